@@ -1,0 +1,6 @@
+namespace QuorelCode.App;
+
+internal static class Program
+{
+    private static int Main(string[] args) => AppMain.Run(args);
+}

@@ -1,0 +1,279 @@
+namespace QuorelCode.Engine;
+
+/// <summary>
+/// Behaviour attached to a node. The engine calls Awake once (when the node first becomes active),
+/// OnEnable/OnDisable as it is switched on and off, Start before the first Update, Update and
+/// LateUpdate every frame while enabled and active, and OnDestroy when the node is destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private bool _awoken;
+    private bool _isEnabledAndActive;
+
+    public Node Node { get; private set; } = null!;
+
+    public string Name => Node.Name;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (value)
+            {
+                InternalActivate();
+            }
+            else if (_isEnabledAndActive)
+            {
+                _isEnabledAndActive = false;
+                SafeCall(OnDisable);
+                Loop.Unregister(this);
+            }
+        }
+    }
+
+    /// <summary>True between OnEnable and OnDisable.</summary>
+    public bool IsActiveAndEnabled => _isEnabledAndActive;
+
+    public bool IsDestroyed { get; private set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>Whether the engine should call Update/LateUpdate; overridden to false by passive components.</summary>
+    protected internal virtual bool WantsUpdate => true;
+
+    internal void Attach(Node node) => Node = node;
+
+    internal void InternalActivate()
+    {
+        if (IsDestroyed || !Node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (!_awoken)
+        {
+            _awoken = true;
+            SafeCall(Awake);
+            if (IsDestroyed || !Node.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (_enabled && !_isEnabledAndActive)
+        {
+            _isEnabledAndActive = true;
+            SafeCall(OnEnable);
+            Loop.Register(this);
+        }
+    }
+
+    internal void InternalDeactivate()
+    {
+        if (!_isEnabledAndActive)
+        {
+            return;
+        }
+
+        _isEnabledAndActive = false;
+        SafeCall(OnDisable);
+        Loop.Unregister(this);
+    }
+
+    internal void InternalDestroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        InternalDeactivate();
+        IsDestroyed = true;
+        if (_awoken)
+        {
+            SafeCall(OnDestroy);
+        }
+    }
+
+    /// <summary>Removes this component from its node.</summary>
+    public void Destroy()
+    {
+        InternalDestroy();
+        Node.RemoveComponent(this);
+    }
+
+    /// <summary>Component lifecycle exceptions are logged, never thrown into the engine loop.</summary>
+    internal static void SafeCall(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal static LoopRegistry Loop => LoopRegistry.Current;
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>
+    /// Copies this component onto a cloned node. The default copies all fields (a shallow copy) and
+    /// resets the lifecycle; override to deep-copy lists or remap node references with <paramref name="remap"/>.
+    /// Returning null leaves the component out of the copy.
+    /// </summary>
+    protected internal virtual Component? CloneInto(Node target, Func<Node?, Node?> remap)
+    {
+        var c = (Component)MemberwiseClone();
+        c.Node = target;
+        c._awoken = false;
+        c._isEnabledAndActive = false;
+        c.Started = false;
+        c.IsDestroyed = false;
+        return c;
+    }
+
+    public T? GetComponent<T>()
+        where T : class => Node.GetComponent<T>();
+}
+
+/// <summary>Keeps the list of components to update; one per engine host.</summary>
+internal sealed class LoopRegistry
+{
+    private readonly List<Component> _updatables = new();
+    private readonly HashSet<Component> _set = new();
+    private readonly List<Component> _pendingStart = new();
+
+    [ThreadStatic]
+    private static LoopRegistry? _current;
+
+    private static readonly LoopRegistry Fallback = new();
+
+    /// <summary>The registry of the host running on this thread (a shared fallback before any host exists).</summary>
+    public static LoopRegistry Current
+    {
+        get => _current ?? Fallback;
+        set => _current = value;
+    }
+
+    public int Count => _updatables.Count;
+
+    public void Register(Component c)
+    {
+        if (_set.Add(c))
+        {
+            _updatables.Add(c);
+            if (!c.Started)
+            {
+                _pendingStart.Add(c);
+            }
+        }
+    }
+
+    public void Unregister(Component c)
+    {
+        if (_set.Remove(c))
+        {
+            _updatables.Remove(c);
+        }
+    }
+
+    public void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                // A component disabled before its first frame starts when it is enabled again.
+                if (!c.Started && c.IsActiveAndEnabled)
+                {
+                    c.Started = true;
+                    Component.SafeCall(c.Start);
+                }
+            }
+        }
+    }
+
+    private Component[] _snapshot = Array.Empty<Component>();
+
+    public void RunUpdates(bool late)
+    {
+        var n = _updatables.Count;
+        if (_snapshot.Length < n)
+        {
+            _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
+        }
+
+        _updatables.CopyTo(_snapshot);
+        for (var i = 0; i < n; i++)
+        {
+            var c = _snapshot[i];
+            _snapshot[i] = null!;
+            if (!c.IsActiveAndEnabled || !c.Started || !c.WantsUpdate)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (late)
+                {
+                    c.LateUpdate();
+                }
+                else
+                {
+                    c.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        _updatables.Clear();
+        _set.Clear();
+        _pendingStart.Clear();
+    }
+}

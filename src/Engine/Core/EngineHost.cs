@@ -1,0 +1,303 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace QuorelCode.Engine;
+
+/// <summary>How the engine runs: window or headless, sizes, clock.</summary>
+public sealed class EngineOptions
+{
+    public bool Headless { get; set; }
+
+    public int WindowWidth { get; set; } = 540;
+
+    public int WindowHeight { get; set; } = 960;
+
+    /// <summary>The portrait canvas the game lays out on; letterboxed into the window.</summary>
+    public Vector2 ReferenceSize { get; set; } = new(720, 1280);
+
+    public string Title { get; set; } = "Ludo";
+
+    /// <summary>Virtual clock step of headless runs, seconds.</summary>
+    public float FixedDelta { get; set; } = 1f / 60f;
+
+    public bool VSync { get; set; } = true;
+
+    public Color ClearColor { get; set; } = new(0.08f, 0.1f, 0.16f, 1f);
+
+    /// <summary>Builds the window backend; null uses the raylib window.</summary>
+    public Func<EngineOptions, IRenderBackend>? BackendFactory { get; set; }
+}
+
+/// <summary>Per-frame figures of the last frame, for the benchmark and the debug overlay.</summary>
+public sealed class FrameStats
+{
+    public double UpdateMs { get; internal set; }
+
+    public double RenderMs { get; internal set; }
+
+    public double FrameCpuMs { get; internal set; }
+
+    public int Drawables { get; internal set; }
+
+    public int DrawCalls { get; internal set; }
+
+    public int Vertices { get; internal set; }
+}
+
+/// <summary>
+/// The main loop. One host exists at a time; it owns the scenes, the clock, the component registry and
+/// the backend. Each frame: clock, input, starts, updates, tasks, tweens, late updates, drawing,
+/// end-of-frame tasks, then the pending scene load.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private static EngineHost? _current;
+    private readonly LoopRegistry _loop = new();
+    private readonly DrawList _drawList = new();
+    private readonly List<DrawItem> _drawItems = new();
+    private readonly RawInput _raw = new();
+    private readonly SynchronizationContext? _previousContext;
+    private bool _quitRequested;
+    private bool _paused;
+    private bool _disposed;
+
+    public EngineHost(EngineOptions? options = null)
+    {
+        if (_current != null && !_current._disposed)
+        {
+            throw new InvalidOperationException("an engine host is already running; dispose it first");
+        }
+
+        Options = options ?? new EngineOptions();
+        Time.Reset();
+        LoopRegistry.Current = _loop;
+        Context = new MainLoopContext(Environment.CurrentManagedThreadId);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        View = new ScreenView(Options.ReferenceSize);
+        Backend = Options.Headless
+            ? new HeadlessBackend(Options.ReferenceSize, Options.FixedDelta)
+            : (Options.BackendFactory ?? RaylibBackend.Create)(Options);
+        View.Update(Backend.ScreenSize);
+        Scenes = new SceneManager(Options.ReferenceSize);
+        _current = this;
+        Scheduler.Reset();
+        TweenRunner.Reset();
+        Input.Reset();
+    }
+
+    /// <summary>The running host.</summary>
+    public static EngineHost Current => _current ?? throw new InvalidOperationException("no engine host is running");
+
+    public static bool HasCurrent => _current is { _disposed: false };
+
+    public EngineOptions Options { get; }
+
+    public IRenderBackend Backend { get; }
+
+    public bool IsHeadless => !Backend.HasWindow;
+
+    public ScreenView View { get; }
+
+    public SceneManager Scenes { get; }
+
+    public MainLoopContext Context { get; }
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>The drawables of the last collected frame in drawing order.</summary>
+    public IReadOnlyList<DrawItem> DrawItems => _drawItems;
+
+    public bool QuitRequested => _quitRequested || Backend.CloseRequested;
+
+    /// <summary>Raised with true when the window is minimised or loses focus, false when it comes back.</summary>
+    public event Action<bool>? ApplicationPause;
+
+    /// <summary>Raised once before the loop ends.</summary>
+    public event Action? ApplicationQuit;
+
+    /// <summary>Raised at the very start of each frame, after the clock advanced.</summary>
+    public event Action? FrameStarted;
+
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Collects the drawables of the loaded scenes in drawing order (also used for hit testing).</summary>
+    public IReadOnlyList<DrawItem> CollectDrawItems()
+    {
+        DrawOrder.Collect(Scenes.Roots(), _drawItems);
+        return _drawItems;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        var start = Stopwatch.GetTimestamp();
+        Time.Advance(Math.Clamp(Backend.FrameDelta, 0f, 0.1f));
+        FrameStarted?.Invoke();
+
+        if (Backend.IsPaused != _paused)
+        {
+            _paused = Backend.IsPaused;
+            ApplicationPause?.Invoke(_paused);
+        }
+
+        View.Update(Backend.ScreenSize);
+        Backend.PollInput(_raw);
+        Input.BeginFrame(_raw, View);
+        EventSystem.Process(this);
+        Context.Pump();
+
+        _loop.RunStarts();
+        _loop.RunUpdates(late: false);
+        Context.Pump();
+
+        Scheduler.RunFrame();
+        Context.Pump();
+
+        TweenRunner.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Context.Pump();
+
+        _loop.RunStarts();
+        _loop.RunUpdates(late: true);
+        Context.Pump();
+
+        var updated = Stopwatch.GetTimestamp();
+        Stats.UpdateMs = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
+        if (Backend.HasWindow)
+        {
+            RenderFrame();
+        }
+
+        Stats.RenderMs = Stopwatch.GetElapsedTime(updated).TotalMilliseconds;
+
+        Scheduler.RunEndOfFrame();
+        Context.Pump();
+        Scenes.ProcessPendingLoad();
+        Context.Pump();
+        Stats.FrameCpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds - (Backend is IWaitsForVsync w ? w.LastWaitMs : 0);
+    }
+
+    private void RenderFrame()
+    {
+        CollectDrawItems();
+        _drawList.Clear();
+        foreach (var item in _drawItems)
+        {
+            _drawList.Alpha = item.Alpha;
+            _drawList.Clip = item.Clip;
+            try
+            {
+                item.Drawable.Draw(_drawList);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"drawing {item.Node.Path} failed: {e.Message}");
+            }
+        }
+
+        Stats.Drawables = _drawItems.Count;
+        Stats.DrawCalls = _drawList.DrawCalls;
+        Stats.Vertices = _drawList.VertexCount;
+        Backend.Render(_drawList, View, Options.ClearColor);
+    }
+
+    /// <summary>Runs frames until quit is requested.</summary>
+    public void Run()
+    {
+        while (!QuitRequested)
+        {
+            Step();
+        }
+
+        NotifyQuit();
+    }
+
+    /// <summary>Runs exactly n frames (or fewer when quit is requested).</summary>
+    public void RunFrames(int n)
+    {
+        for (var i = 0; i < n && !QuitRequested; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within maxFrames.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs frames until the virtual clock has advanced by the given unscaled seconds.</summary>
+    public void RunSeconds(double seconds)
+    {
+        var end = Time.UnscaledTime + seconds - 1e-9;
+        while (Time.UnscaledTime < end && !QuitRequested)
+        {
+            Step();
+        }
+    }
+
+    private bool _quitNotified;
+
+    /// <summary>Tells listeners the application is quitting (once).</summary>
+    public void NotifyQuit()
+    {
+        if (_quitNotified)
+        {
+            return;
+        }
+
+        _quitNotified = true;
+        ApplicationQuit?.Invoke();
+    }
+
+    /// <summary>Test hook: acts as if the window was minimised (true) or restored (false).</summary>
+    public void SimulatePause(bool paused)
+    {
+        if (_paused == paused)
+        {
+            return;
+        }
+
+        _paused = paused;
+        ApplicationPause?.Invoke(paused);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        NotifyQuit();
+        Scenes.UnloadAll();
+        TweenRunner.Reset();
+        Scheduler.Reset();
+        _loop.Clear();
+        Backend.Dispose();
+        _disposed = true;
+        if (_current == this)
+        {
+            _current = null;
+        }
+
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+}
+
+/// <summary>Backends that block in vsync report the wait so frame CPU time can exclude it.</summary>
+public interface IWaitsForVsync
+{
+    double LastWaitMs { get; }
+}

@@ -1,0 +1,104 @@
+namespace QuorelCode.Engine;
+
+/// <summary>Multiplies the opacity of a whole subtree (canvas groups).</summary>
+public interface IGroupAlpha
+{
+    float GroupAlpha { get; }
+}
+
+/// <summary>Clips a subtree to a rectangle in canvas space (scroll views).</summary>
+public interface IClipRegion
+{
+    Rect WorldClipRect { get; }
+}
+
+/// <summary>One drawable in drawing order, with the opacity and clip inherited from its ancestors.</summary>
+public readonly record struct DrawItem(IDrawable Drawable, Node Node, int Layer, int Order, int Index, float Alpha, Rect? Clip);
+
+/// <summary>
+/// Puts the drawables of the loaded scenes in drawing order: by sorting layer, then order, then tree
+/// order (parents before children, earlier siblings first). Hit testing walks the same list backwards.
+/// </summary>
+public static class DrawOrder
+{
+    private static readonly Comparison<DrawItem> Compare = (a, b) =>
+    {
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
+    public static void Collect(IEnumerable<Node> roots, List<DrawItem> items)
+    {
+        items.Clear();
+        var index = 0;
+        foreach (var root in roots)
+        {
+            Visit(root, 0, 0, 1f, null, items, ref index);
+        }
+
+        items.Sort(Compare);
+    }
+
+    private static void Visit(Node n, int layer, int order, float alpha, Rect? clip, List<DrawItem> items, ref int index)
+    {
+        if (!n.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (n.OverrideSorting)
+        {
+            layer = (int)n.SortingLayer;
+            order = n.SortingOrder;
+        }
+
+        var comps = n.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (c is IGroupAlpha g)
+            {
+                alpha *= g.GroupAlpha;
+            }
+        }
+
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is IDrawable d && c.IsActiveAndEnabled)
+            {
+                items.Add(new DrawItem(d, n, layer, order, index++, alpha, clip));
+            }
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IClipRegion r && comps[i].IsActiveAndEnabled)
+            {
+                clip = clip is { } cl ? cl.Intersect(r.WorldClipRect) : r.WorldClipRect;
+            }
+        }
+
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], layer, order, alpha, clip, items, ref index);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace QuorelCode.Engine.Tests.Core;
+
+public class NodeTests
+{
+    private sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new();
+
+        protected override void Awake() => Calls.Add("Awake");
+
+        protected override void OnEnable() => Calls.Add("OnEnable");
+
+        protected internal override void Start() => Calls.Add("Start");
+
+        protected internal override void Update() => Calls.Add("Update");
+
+        protected override void OnDisable() => Calls.Add("OnDisable");
+
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    private static EngineHost NewHost(out Scene scene)
+    {
+        var host = new EngineHost(new EngineOptions { Headless = true });
+        host.Scenes.Register("Test", _ => { });
+        host.Scenes.LoadScene("Test");
+        host.Step();
+        scene = host.Scenes.ActiveScene!;
+        return host;
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_order_through_activation_and_destruction()
+    {
+        using var host = NewHost(out var scene);
+        var parent = scene.Root.AddChild("parent");
+        parent.SetActive(false);
+        var probe = parent.AddChild("child").AddComponent<Probe>();
+        Assert.Empty(probe.Calls);
+
+        parent.SetActive(true);
+        host.Step();
+        parent.SetActive(false);
+        parent.SetActive(true);
+        parent.Destroy();
+        host.Step();
+
+        Assert.Equal(
+            new[] { "Awake", "OnEnable", "Start", "Update", "OnDisable", "OnEnable", "OnDisable", "OnDestroy" },
+            probe.Calls);
+        Assert.True(probe.Node.IsDestroyed);
+        Assert.True(probe.Node.DestroyToken.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void Anchors_pivot_and_stretch_place_children_in_the_parent_rectangle()
+    {
+        var parent = new Node("p") { SizeDelta = new Vector2(200, 100) };
+        var corner = parent.AddChild("corner");
+        corner.AnchorMin = corner.AnchorMax = new Vector2(1, 1);
+        corner.Pivot = new Vector2(1, 1);
+        corner.SizeDelta = new Vector2(20, 10);
+        Assert.Equal(new Vector2(100, 50), corner.Position);
+
+        var fill = parent.AddChild("fill");
+        fill.StretchToParent();
+        fill.SizeDelta = new Vector2(-20, -20);
+        Assert.Equal(new Vector2(180, 80), fill.Size);
+
+        parent.LocalRotation = 90;
+        parent.LocalScale = new Vector2(2, 2);
+        var p = corner.Position;
+        Assert.Equal(-100, p.X, 3);
+        Assert.Equal(200, p.Y, 3);
+        Assert.True(corner.ContainsWorldPoint(p + new Vector2(5, -5)));
+    }
+
+    [Fact]
+    public void Paths_siblings_and_clones()
+    {
+        var root = new Node("root");
+        var a = root.AddChild("a");
+        a.AddChild("b").AddChild("c");
+        var d = root.AddChild("d");
+        Assert.Equal("root/a/b/c", root.Find("a/b/c")!.Path);
+        Assert.Null(root.Find("a/x"));
+
+        a.SetAsLastSibling();
+        Assert.Same(d, root.GetChild(0));
+
+        var copy = a.Clone(root);
+        Assert.NotSame(a, copy);
+        Assert.NotNull(copy.Find("b/c"));
+        Assert.Equal(3, root.ChildCount);
+        Assert.Throws<InvalidOperationException>(() => root.SetParent(root.Find("a/b")));
+    }
+}
