@@ -369,7 +369,7 @@ public static class Application
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 
-        // The base directory spec ignores relative values.
+        // Relative XDG values are to be ignored, as every desktop program does.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
             return Path.Combine(xdg, DataFolderName);
