@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace QuorelCode.Engine.Tests;
+
+/// <summary>A temporary folder removed at the end of the test.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = Directory.CreateTempSubdirectory("ludo-test-").FullName;
+    }
+
+    public string Path { get; }
+
+    public string File(string relative, string? text = null)
+    {
+        var full = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        if (text != null)
+        {
+            System.IO.File.WriteAllText(full, text);
+        }
+
+        return full;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Collects the engine's error lines while alive and keeps the console quiet.</summary>
+internal sealed class ErrorLog : IDisposable
+{
+    private readonly bool _console;
+
+    public ErrorLog()
+    {
+        _console = Debug.WriteToConsole;
+        Debug.WriteToConsole = false;
+        Debug.ErrorLogged += OnError;
+    }
+
+    public List<string> Lines { get; } = new();
+
+    public void Dispose()
+    {
+        Debug.ErrorLogged -= OnError;
+        Debug.WriteToConsole = _console;
+    }
+
+    private void OnError(string line)
+    {
+        lock (Lines)
+        {
+            Lines.Add(line);
+        }
+    }
+}
+
+internal static class TestPictures
+{
+    /// <summary>Writes a PNG whose pixels are given as straight-alpha RGBA, top row first.</summary>
+    public static void WritePng(string path, int w, int h, byte[] rgba)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllBytes(path, data.ToArray());
+    }
+
+    public static byte[] Solid(int w, int h, byte r, byte g, byte b, byte a)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = r;
+            px[i + 1] = g;
+            px[i + 2] = b;
+            px[i + 3] = a;
+        }
+
+        return px;
+    }
+}
+
+internal static class HostExtensions
+{
+    /// <summary>Steps the loop until the task (whose continuations run on the loop) is done; bounded in wall time.</summary>
+    public static T Complete<T>(this EngineHost host, Task<T> task)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!task.IsCompleted && sw.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.Step();
+            Thread.Yield();
+        }
+
+        Assert.True(task.IsCompleted, "the load did not finish");
+        return task.GetAwaiter().GetResult();
+    }
+}

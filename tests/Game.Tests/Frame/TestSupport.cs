@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using QuorelCode.Engine;
+using SkiaSharp;
+using Debug = QuorelCode.Engine.Debug;
+
+namespace QuorelCode.Game.Tests.Frame;
+
+/// <summary>A temporary folder removed at the end of the test.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = Directory.CreateTempSubdirectory("ludo-game-test-").FullName;
+    }
+
+    public string Path { get; }
+
+    public string File(string relative, string? text = null)
+    {
+        var full = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        if (text != null)
+        {
+            System.IO.File.WriteAllText(full, text);
+        }
+
+        return full;
+    }
+
+    /// <summary>A one-colour PNG of the given size.</summary>
+    public void Png(string relative, int w, int h)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        bitmap.Erase(new SKColor(200, 120, 40, 255));
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        System.IO.File.WriteAllBytes(File(relative), data.ToArray());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Collects the engine's error lines while alive and keeps the console quiet.</summary>
+internal sealed class ErrorLog : IDisposable
+{
+    private readonly bool _console;
+
+    public ErrorLog()
+    {
+        _console = Debug.WriteToConsole;
+        Debug.WriteToConsole = false;
+        Debug.ErrorLogged += OnError;
+    }
+
+    public List<string> Lines { get; } = new();
+
+    public void Dispose()
+    {
+        Debug.ErrorLogged -= OnError;
+        Debug.WriteToConsole = _console;
+    }
+
+    private void OnError(string line)
+    {
+        lock (Lines)
+        {
+            Lines.Add(line);
+        }
+    }
+}
+
+internal static class HostExtensions
+{
+    /// <summary>Steps the loop until the task (whose continuations run on the loop) is done; bounded in wall time.</summary>
+    public static void Complete(this EngineHost host, Task task)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!task.IsCompleted && sw.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.Step();
+            Thread.Yield();
+        }
+
+        Assert.True(task.IsCompleted, "the load did not finish");
+        task.GetAwaiter().GetResult();
+    }
+}
