@@ -30,7 +30,15 @@ public static class TweenRunner
         }
     }
 
-    internal static void Add(Tween t) => Added.Add(t);
+    internal static void Add(Tween t)
+    {
+        if (EngineHost.HasCurrent && !EngineHost.Current.Context.IsMainThread)
+        {
+            throw new InvalidOperationException("tweens are created on the main thread only; hand work over with the main loop context");
+        }
+
+        Added.Add(t);
+    }
 
     internal static void Reset()
     {

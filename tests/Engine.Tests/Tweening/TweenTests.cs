@@ -37,20 +37,23 @@ public class TweenTests
     {
         using var s = new SceneHost();
         float a = 0, b = 0, c = 0;
+        var coins = 0;
         DOTween.To(() => a, v => a = v, 1f, 1f);
+        DOTween.To(() => coins, v => coins = v, 500, 1f).SetEase(Ease.Linear);
         DOTween.To(() => b, v => b = v, 1f, 2f).SetEase(Ease.Linear);
         DOTween.To(() => c, v => c = v, 1f, 2f).SetEase(Ease.Linear).SetUpdate(true);
 
         s.Host.RunFrames(30);
         Assert.Equal(0.75f, a, 3);
         Assert.Equal(0.25f, b, 3);
+        Assert.Equal(250, coins);
 
         Time.timeScale = 4;
         s.Host.RunFrames(15);
         Assert.Equal(1f, a);
         Assert.Equal(0.75f, b, 3);
         Assert.Equal(0.375f, c, 3);
-        Assert.Equal(1, DOTween.TotalActiveTweens() - 1);
+        Assert.Equal(2, DOTween.TotalActiveTweens());
     }
 
     [Fact]
