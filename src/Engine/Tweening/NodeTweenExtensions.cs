@@ -52,6 +52,8 @@ public static class NodeTweenExtensions
 
     public static Tweener DOScale(this Node n, float endValue, float duration) => n.DOScale(new Vector2(endValue), duration);
 
+    public static Tweener DOScale(this Node n, Vector3 endValue, float duration) => n.DOScale(Flat(endValue), duration);
+
     public static Tweener DOScaleX(this Node n, float endValue, float duration) =>
         Num(() => n.LocalScale.X, x => n.LocalScale = n.LocalScale with { X = x }, endValue, duration, n);
 
@@ -101,6 +103,9 @@ public static class NodeTweenExtensions
         return new OffsetsTweener(() => n.LocalScale, v => n.LocalScale = v, offsets, shares, duration).SetTarget(n);
     }
 
+    public static Tweener DOPunchScale(this Node n, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        n.DOPunchScale(Flat(punch), duration, vibrato, elasticity);
+
     /// <summary>Shakes the local position randomly within strength units, calming down when fadeOut is on.</summary>
     public static Tweener DOShakePosition(this Node n, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
         n.DOShakePosition(duration, new Vector2(strength), vibrato, randomness, fadeOut);
@@ -110,6 +115,9 @@ public static class NodeTweenExtensions
         Shake(strength, duration, vibrato, randomness, fadeOut, out var offsets, out var shares);
         return new OffsetsTweener(() => n.LocalPosition, v => n.LocalPosition = v, offsets, shares, duration).SetTarget(n);
     }
+
+    public static Tweener DOShakePosition(this Node n, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        n.DOShakePosition(duration, Flat(strength), vibrato, randomness, fadeOut);
 
     /// <summary>Shakes the local rotation by up to strength degrees.</summary>
     public static Tweener DOShakeRotation(this Node n, float duration, float strength = 90f, int vibrato = 10, float randomness = 90f, bool fadeOut = true)

@@ -118,7 +118,7 @@ public abstract class Tween
         return (float)pos;
     }
 
-    /// <summary>Played part 0..1 of the whole tween (of the current loop for infinite loops or includeLoops false).</summary>
+    /// <summary>Share played, 0..1, of the whole tween (of the current loop for infinite loops or includeLoops false).</summary>
     public float ElapsedPercentage(bool includeLoops = true)
     {
         var d = LoopDuration;
