@@ -32,10 +32,35 @@ public sealed class TransformManager
     /// through <see cref="GetTheMiddlePosition"/>, each taking time seconds, coin i starting after
     /// deltyUnit × i seconds; completes when the last coin has arrived.
     /// </summary>
-    public Task PlayGotCoinAnimation(int num, Vector2 start, Vector2 end, float time, float deltyUnit)
+    public async Task PlayGotCoinAnimation(int num, Vector2 start, Vector2 end, float time, float deltyUnit)
     {
-        // Filled in when tweens land: the coins need path tweens and delayed starts.
-        return Task.CompletedTask;
+        var canvas = FrontCanvas();
+        var coin = AssetCacheManager.GetInstance().GetPrefab("PrefabCoin");
+        if (canvas == null || coin == null || num <= 0)
+        {
+            return;
+        }
+
+        var middle = GetTheMiddlePosition(start, end);
+        var flights = new Task[num];
+        for (var i = 0; i < num; i++)
+        {
+            var node = coin.Instantiate(canvas);
+            node.LocalPosition = start;
+            var tween = node.DOLocalPath(new[] { start, middle, end }, time, PathType.CatmullRom)
+                .SetDelay(deltyUnit * i)
+                .OnComplete(node.Destroy);
+            flights[i] = tween.AsyncWaitForCompletion();
+        }
+
+        await Wait.WhenAll(flights);
+    }
+
+    /// <summary>The topmost canvas of the current scene, where panels and flying coins live.</summary>
+    private static Node? FrontCanvas()
+    {
+        var scene = SceneManager.Instance.ActiveScene;
+        return scene == null ? null : scene.Root.Name == "FrontCanvas" ? scene.Root : scene.Root.FindDeep("FrontCanvas");
     }
 
     /// <summary>The curve's control point: a tenth of the way, turned a quarter to the left.</summary>

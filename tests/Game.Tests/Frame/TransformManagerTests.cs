@@ -43,6 +43,26 @@ public sealed class TransformManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_flight_of_ten_coins_ends_after_the_last_start_plus_one_flight()
+    {
+        var front = _scene.Root.AddChild("FrontCanvas");
+        AssetCacheManager.GetInstance().AddPrefab(new NodePrefab(new Node("PrefabCoin") { SizeDelta = new Vector2(40, 40) }));
+        var start = new Vector2(-200, -300);
+        var end = new Vector2(0, 600);
+
+        var flight = TransformManager.GetInstance().PlayGotCoinAnimation(10, start, end, 0.8f, 0.13f);
+        _host.Step();
+        Assert.Equal(10, front.ChildCount);
+        Assert.All(front.Children.Skip(1), c => Assert.Equal(start, c.LocalPosition));
+
+        var begun = Time.UnscaledTime;
+        Assert.True(_host.RunUntil(() => flight.IsCompleted, 600));
+        Assert.Equal(1.97, Time.UnscaledTime - begun, 1);
+        Assert.Equal(0, front.ChildCount);
+        Assert.Empty(_errors.Lines);
+    }
+
+    [Fact]
     public void A_registered_node_is_replaced_by_name_and_reads_as_missing_once_destroyed()
     {
         var manager = TransformManager.GetInstance();
