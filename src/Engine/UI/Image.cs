@@ -126,7 +126,7 @@ public sealed class Image : Graphic, IFillable
                 DrawFilled(list, tex, r, m, uvMin, uvMax, c);
                 break;
             default:
-                list.AddRect(tex, r, m, uvMin, uvMax, c);
+                QuadWriter.AddRect(list, tex, r, m, uvMin, uvMax, c);
                 break;
         }
     }
@@ -174,6 +174,7 @@ public sealed class Image : Graphic, IFillable
         return new Rect(r.X + (r.Width - w) * pivot.X, r.Y + (r.Height - h) * pivot.Y, w, h);
     }
 
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     private void DrawSliced(DrawList list, Texture tex, Rect r, Matrix3x2 m, Vector2 uvMin, Vector2 uvMax, Color c)
     {
         var b = sprite!.Border;
@@ -195,6 +196,16 @@ public sealed class Image : Graphic, IFillable
         Span<float> us = stackalloc float[4] { uvMin.X, uvMin.X + du * left / tw, uvMax.X - du * right / tw, uvMax.X };
         Span<float> vs = stackalloc float[4] { uvMax.Y, uvMax.Y - bottom / th, uvMin.Y + top / th, uvMin.Y };
 
+        // The 4 × 4 grid points, transformed once.
+        Span<Vector2> grid = stackalloc Vector2[16];
+        for (var j = 0; j < 4; j++)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                grid[j * 4 + i] = QuadWriter.Apply(m, new Vector2(xs[i], ys[j]));
+            }
+        }
+
         Span<Vertex> v = stackalloc Vertex[54];
         var n = 0;
         for (var j = 0; j < 3; j++)
@@ -211,16 +222,14 @@ public sealed class Image : Graphic, IFillable
                     continue;
                 }
 
-                var bl = new Vertex(Vector2.Transform(new Vector2(xs[i], ys[j]), m), new Vector2(us[i], vs[j]), c);
-                var br = new Vertex(Vector2.Transform(new Vector2(xs[i + 1], ys[j]), m), new Vector2(us[i + 1], vs[j]), c);
-                var tr = new Vertex(Vector2.Transform(new Vector2(xs[i + 1], ys[j + 1]), m), new Vector2(us[i + 1], vs[j + 1]), c);
-                var tl = new Vertex(Vector2.Transform(new Vector2(xs[i], ys[j + 1]), m), new Vector2(us[i], vs[j + 1]), c);
+                var bl = new Vertex(grid[j * 4 + i], new Vector2(us[i], vs[j]), c);
+                var tr = new Vertex(grid[(j + 1) * 4 + i + 1], new Vector2(us[i + 1], vs[j + 1]), c);
                 v[n++] = bl;
-                v[n++] = br;
+                v[n++] = new Vertex(grid[j * 4 + i + 1], new Vector2(us[i + 1], vs[j]), c);
                 v[n++] = tr;
                 v[n++] = bl;
                 v[n++] = tr;
-                v[n++] = tl;
+                v[n++] = new Vertex(grid[(j + 1) * 4 + i], new Vector2(us[i], vs[j + 1]), c);
             }
         }
 
@@ -267,13 +276,14 @@ public sealed class Image : Graphic, IFillable
         // uv of the part's top-left and bottom-right corners (AddRect's uvMin is the top-left).
         var tl = MapUv(full, new Vector2(part.X, part.YMax), uvMin, uvMax);
         var br = MapUv(full, new Vector2(part.XMax, part.Y), uvMin, uvMax);
-        list.AddRect(tex, part, m, tl, br, c);
+        QuadWriter.AddRect(list, tex, part, m, tl, br, c);
     }
 
     /// <summary>
     /// A pie from the centre: it starts at the origin side's midpoint and sweeps fillAmount × 360°,
     /// following the rectangle's edge (angles are measured with the rectangle squashed to a square).
     /// </summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     private void DrawRadial(DrawList list, Texture? tex, Rect r, Matrix3x2 m, Vector2 uvMin, Vector2 uvMax, Color c, float f)
     {
         var start = (Origin360)Math.Clamp(fillOrigin, 0, 3) switch
@@ -294,8 +304,9 @@ public sealed class Image : Graphic, IFillable
         var k = dir > 0 ? MathF.Floor((start - 45f) / 90f) + 1 : MathF.Ceiling((start - 45f) / 90f) - 1;
         for (var corner = 45f + 90f * k; (corner - start) * dir < sweep && n < 5; corner += 90f * dir)
         {
-            var a = corner * MathF.PI / 180f;
-            pts[n++] = new Vector2(MathF.Sign(MathF.Cos(a)), MathF.Sign(MathF.Sin(a)));
+            // Corner k·90° + 45°: (1, 1), (-1, 1), (-1, -1), (1, -1) for k mod 4 = 0..3.
+            var q = (((int)MathF.Round((corner - 45f) / 90f) % 4) + 4) % 4;
+            pts[n++] = new Vector2(q is 0 or 3 ? 1 : -1, q < 2 ? 1 : -1);
         }
 
         pts[n++] = EdgePoint(start + dir * sweep);
@@ -303,7 +314,7 @@ public sealed class Image : Graphic, IFillable
         var centre = r.Center;
         var half = new Vector2(r.Width / 2, r.Height / 2);
         Span<Vertex> v = stackalloc Vertex[15];
-        var cv = new Vertex(Vector2.Transform(centre, m), MapUv(r, centre, uvMin, uvMax), c);
+        var cv = new Vertex(QuadWriter.Apply(m, centre), MapUv(r, centre, uvMin, uvMax), c);
         var count = 0;
         for (var i = 0; i + 1 < n; i++)
         {
@@ -313,8 +324,8 @@ public sealed class Image : Graphic, IFillable
             // Keep every triangle counter-clockwise like the quads.
             var (a, b) = dir > 0 ? (p0, p1) : (p1, p0);
             v[count++] = cv;
-            v[count++] = new Vertex(Vector2.Transform(a, m), MapUv(r, a, uvMin, uvMax), c);
-            v[count++] = new Vertex(Vector2.Transform(b, m), MapUv(r, b, uvMin, uvMax), c);
+            v[count++] = new Vertex(QuadWriter.Apply(m, a), MapUv(r, a, uvMin, uvMax), c);
+            v[count++] = new Vertex(QuadWriter.Apply(m, b), MapUv(r, b, uvMin, uvMax), c);
         }
 
         list.AddTriangles(tex, v[..count]);

@@ -334,7 +334,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             _ => r.Y,
         };
         var x = start + _caretPrefix;
-        list.AddRect(null, new Rect(x - caretWidth / 2, y, caretWidth, h), t.Node.LocalToWorld, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, caretColor);
+        QuadWriter.AddRect(list, null, new Rect(x - caretWidth / 2, y, caretWidth, h), t.Node.LocalToWorld, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, caretColor);
     }
 
     protected internal override Component? CloneInto(Node target, Func<Node?, Node?> remap)

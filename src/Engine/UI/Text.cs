@@ -117,7 +117,7 @@ public sealed class Text : Graphic
             1 => r.Y + (r.Height - size.Y) / 2,
             _ => r.Y,
         };
-        list.AddRect(img.Texture, new Rect(x, y, size.X, size.Y), Node.LocalToWorld, Vector2.Zero, Vector2.One, c);
+        QuadWriter.AddRect(list, img.Texture, new Rect(x, y, size.X, size.Y), Node.LocalToWorld, Vector2.Zero, Vector2.One, c);
     }
 
     /// <summary>0 left, 1 centre, 2 right.</summary>
