@@ -11,16 +11,19 @@ namespace QuorelCode.Engine;
 public sealed class LayoutContext
 {
     private readonly LayoutBuilder _builder;
-    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+    private readonly HashSet<string>? _read;
 
-    internal LayoutContext(LayoutBuilder builder, Node node, string nodePath, string componentType, JsonElement props)
+    internal LayoutContext(LayoutBuilder builder, Node node, string nodePath, string componentType, JsonElement props, bool trackReads)
     {
         _builder = builder;
         Node = node;
         NodePath = nodePath;
         ComponentType = componentType;
         Props = props;
-        _read.Add("type");
+        if (trackReads)
+        {
+            _read = new HashSet<string>(StringComparer.Ordinal) { "type" };
+        }
     }
 
     public string LayoutName => _builder.LayoutName;
@@ -47,7 +50,7 @@ public sealed class LayoutContext
     {
         foreach (var p in Props.EnumerateObject())
         {
-            if (!_read.Contains(p.Name))
+            if (_read != null && !_read.Contains(p.Name))
             {
                 yield return p.Name;
             }
@@ -58,13 +61,13 @@ public sealed class LayoutContext
 
     public bool Has(string key)
     {
-        _read.Add(key);
+        _read?.Add(key);
         return Props.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null;
     }
 
     private bool TryGet(string key, out JsonElement v)
     {
-        _read.Add(key);
+        _read?.Add(key);
         return Props.TryGetProperty(key, out v) && v.ValueKind != JsonValueKind.Null;
     }
 
@@ -193,7 +196,7 @@ public sealed class LayoutContext
             return fallback;
         }
 
-        if (LayoutBuilder.TryReadEdges(v, out var l, out var r, out var t, out var b))
+        if (SpecReader.TryReadEdges(v, out var l, out var r, out var t, out var b))
         {
             return new RectOffset(l, r, t, b);
         }

@@ -4,25 +4,24 @@ using System.Text.Json;
 namespace QuorelCode.Engine;
 
 /// <summary>
-/// A prefab read from a layout document (a JSON node tree, see docs/layout-format.md). Parsing builds
-/// and checks the whole tree once, as an inactive template; each <see cref="Instantiate"/> clones it.
-/// Component types come from <see cref="LayoutComponents"/>, so register the game's types before parsing.
+/// A prefab read from a layout document (a JSON node tree, see docs/layout-format.md). Parsing reads the
+/// document into a node model and builds it once to check every component, so errors show at parse time;
+/// each <see cref="Instantiate"/> then builds a fresh tree from the model (no JSON parsing), running the
+/// component factories again so references between components always point into the new tree.
+/// Component types come from <see cref="LayoutComponents"/>: register the game's types before parsing.
 /// </summary>
 public sealed class LayoutPrefab : Prefab
 {
-    private readonly Node _template;
+    private readonly NodeSpec _root;
 
-    private LayoutPrefab(string name, Node template)
+    private LayoutPrefab(string name, NodeSpec root)
         : base(name)
     {
-        _template = template;
+        _root = root;
     }
 
     /// <summary>Finds sprites named in layouts (the game points it at its asset cache); null leaves them empty.</summary>
     public static Func<string, Sprite?>? SpriteResolver { get; set; }
-
-    /// <summary>The built tree that instances are copied from (never active; do not change it).</summary>
-    internal Node Template => _template;
 
     /// <summary>Parses a layout document; throws FormatException with a readable reason on bad input.</summary>
     public static LayoutPrefab Parse(string name, string json)
@@ -37,18 +36,47 @@ public sealed class LayoutPrefab : Prefab
             throw new FormatException($"layout '{name}': not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
         }
 
+        NodeSpec root;
         using (doc)
         {
-            var template = new LayoutBuilder(name).Build(doc.RootElement);
-            return new LayoutPrefab(name, template);
+            root = new SpecReader(name).Read(doc.RootElement, null);
         }
+
+        // One checking build: bad properties and references fail here rather than at first use.
+        new LayoutBuilder(name, checking: true).Build(root).Destroy();
+        return new LayoutPrefab(name, root);
     }
 
-    public override Node Instantiate(Node? parent = null) => _template.Clone(parent);
+    public override Node Instantiate(Node? parent = null)
+    {
+        var n = new LayoutBuilder(Name, checking: false).Build(_root);
+        n.SetParent(parent);
+        return n;
+    }
 }
 
-/// <summary>Turns one layout document into a node tree: nodes first, then components (so paths resolve).</summary>
-internal sealed class LayoutBuilder
+/// <summary>One node of a parsed layout: everything but the components' properties is already read.</summary>
+internal sealed class NodeSpec
+{
+    public required string Name;
+    public required string Path;
+    public bool Active = true;
+    public string? Tag;
+    public bool HasRect;
+    public Vector2 AnchorMin;
+    public Vector2 AnchorMax;
+    public Vector2 Pivot;
+    public Vector2 SizeDelta;
+    public Vector2 AnchoredPosition;
+    public Vector2? Scale;
+    public float? Rotation;
+    public (OrderLayerName Layer, int Order)? Sorting;
+    public readonly List<(string Type, JsonElement Props, LayoutComponents.Registration Reg)> Components = new();
+    public readonly List<NodeSpec> Children = new();
+}
+
+/// <summary>Reads a layout document into <see cref="NodeSpec"/>s, checking its structure.</summary>
+internal sealed class SpecReader
 {
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
     {
@@ -60,40 +88,16 @@ internal sealed class LayoutBuilder
         "anchorMin", "anchorMax", "pivot", "pos", "size", "stretch", "margins",
     };
 
-    private readonly Dictionary<Node, Entry> _entries = new();
-    private readonly List<Entry> _order = new();
+    private readonly string _layout;
 
-    public LayoutBuilder(string layoutName)
+    public SpecReader(string layout)
     {
-        LayoutName = layoutName;
+        _layout = layout;
     }
 
-    public string LayoutName { get; }
+    private FormatException Fail(string path, string message) => new($"layout '{_layout}': node '{path}': {message}");
 
-    public Node Root { get; private set; } = null!;
-
-    private sealed class Entry
-    {
-        public required Node Node;
-        public required string Path;
-        public readonly List<(string Type, JsonElement Props, LayoutComponents.Registration Reg)> Components = new();
-        public bool Building;
-    }
-
-    public Node Build(JsonElement root)
-    {
-        Root = CreateNode(root, null, null);
-        foreach (var e in _order)
-        {
-            EnsureComponents(e.Node);
-        }
-
-        return Root;
-    }
-
-    private FormatException Fail(string path, string message) => new($"layout '{LayoutName}': node '{path}': {message}");
-
-    private Node CreateNode(JsonElement el, Node? parent, string? parentPath)
+    public NodeSpec Read(JsonElement el, string? parentPath)
     {
         var where = parentPath == null ? "(root)" : parentPath + "/?";
         if (el.ValueKind != JsonValueKind.Object)
@@ -123,54 +127,40 @@ internal sealed class LayoutBuilder
             }
         }
 
-        var node = new Node(name);
-        if (parent != null)
-        {
-            if (parent.FindChild(name) != null)
-            {
-                throw Fail(path, "two children of one node have the same name");
-            }
-
-            node.SetParent(parent);
-        }
-
-        var entry = new Entry { Node = node, Path = path };
-        _entries[node] = entry;
-        _order.Add(entry);
-
+        var spec = new NodeSpec { Name = name, Path = path };
         if (el.TryGetProperty("active", out var active))
         {
-            node.SetActive(active.ValueKind switch
+            spec.Active = active.ValueKind switch
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
                 _ => throw Fail(path, "'active' must be true or false"),
-            });
+            };
         }
 
         if (el.TryGetProperty("tag", out var tag))
         {
-            node.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString() : throw Fail(path, "'tag' must be a string");
+            spec.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString() : throw Fail(path, "'tag' must be a string");
         }
 
         if (el.TryGetProperty("rect", out var rect))
         {
-            ApplyRect(node, rect, path);
+            ReadRect(spec, rect, path);
         }
 
         if (el.TryGetProperty("scale", out var scale))
         {
-            node.LocalScale = LayoutContext.ReadVector2(scale, () => Fail(path, $"'scale' must be a number or [x, y], not {scale.GetRawText()}"));
+            spec.Scale = LayoutContext.ReadVector2(scale, () => Fail(path, $"'scale' must be a number or [x, y], not {scale.GetRawText()}"));
         }
 
         if (el.TryGetProperty("rot", out var rot))
         {
-            node.LocalRotation = rot.ValueKind == JsonValueKind.Number ? rot.GetSingle() : throw Fail(path, "'rot' must be a number of degrees");
+            spec.Rotation = rot.ValueKind == JsonValueKind.Number ? rot.GetSingle() : throw Fail(path, "'rot' must be a number of degrees");
         }
 
         if (el.TryGetProperty("sorting", out var sorting))
         {
-            ApplySorting(node, sorting, path);
+            spec.Sorting = ReadSorting(sorting, path);
         }
 
         if (el.TryGetProperty("components", out var comps))
@@ -193,7 +183,8 @@ internal sealed class LayoutBuilder
                     throw Fail(path, $"unknown component type '{type}' (registered: {string.Join(", ", LayoutComponents.RegisteredTypes.Order(StringComparer.Ordinal))})");
                 }
 
-                entry.Components.Add((type, c, reg));
+                // A standalone copy outlives the document.
+                spec.Components.Add((type, c.Clone(), reg));
             }
         }
 
@@ -206,16 +197,22 @@ internal sealed class LayoutBuilder
 
             foreach (var ch in children.EnumerateArray())
             {
-                CreateNode(ch, node, path);
+                var child = Read(ch, path);
+                if (spec.Children.Any(x => x.Name == child.Name))
+                {
+                    throw Fail(child.Path, "two children of one node have the same name");
+                }
+
+                spec.Children.Add(child);
             }
         }
 
-        return node;
+        return spec;
     }
 
     private static string Shorten(string s) => s.Length <= 60 ? s : s[..57] + "...";
 
-    private void ApplyRect(Node node, JsonElement rect, string path)
+    private void ReadRect(NodeSpec spec, JsonElement rect, string path)
     {
         if (rect.ValueKind != JsonValueKind.Object)
         {
@@ -235,9 +232,10 @@ internal sealed class LayoutBuilder
                 ? LayoutContext.ReadVector2(v, () => Fail(path, $"rect '{key}' must be [x, y], not {v.GetRawText()}"))
                 : fallback;
 
-        var anchorMin = Vec("anchorMin", node.AnchorMin);
-        var anchorMax = Vec("anchorMax", node.AnchorMax);
-        var pivot = Vec("pivot", node.Pivot);
+        var centre = new Vector2(0.5f, 0.5f);
+        var anchorMin = Vec("anchorMin", centre);
+        var anchorMax = Vec("anchorMax", centre);
+        var pivot = Vec("pivot", centre);
         var pos = Vec("pos", Vector2.Zero);
         var size = Vec("size", Vector2.Zero);
 
@@ -287,14 +285,15 @@ internal sealed class LayoutBuilder
             anchored.Y = pos.Y + b + sizeDelta.Y * pivot.Y;
         }
 
-        node.AnchorMin = anchorMin;
-        node.AnchorMax = anchorMax;
-        node.Pivot = pivot;
-        node.SizeDelta = sizeDelta;
-        node.AnchoredPosition = anchored;
+        spec.HasRect = true;
+        spec.AnchorMin = anchorMin;
+        spec.AnchorMax = anchorMax;
+        spec.Pivot = pivot;
+        spec.SizeDelta = sizeDelta;
+        spec.AnchoredPosition = anchored;
     }
 
-    private void ApplySorting(Node node, JsonElement s, string path)
+    private (OrderLayerName, int) ReadSorting(JsonElement s, string path)
     {
         if (s.ValueKind != JsonValueKind.Object)
         {
@@ -326,7 +325,7 @@ internal sealed class LayoutBuilder
             }
         }
 
-        node.SetSorting(layer, order);
+        return (layer, order);
     }
 
     internal static bool TryReadEdges(JsonElement v, out float left, out float right, out float top, out float bottom)
@@ -376,18 +375,91 @@ internal sealed class LayoutBuilder
         }
     }
 
+}
+
+/// <summary>Builds a node tree from a parsed layout: all nodes first, then components (so paths resolve).</summary>
+internal sealed class LayoutBuilder
+{
+    private readonly Dictionary<Node, (NodeSpec Spec, bool Started)> _entries = new();
+    private readonly List<Node> _order = new();
+    private readonly bool _checking;
+
+    public LayoutBuilder(string layoutName, bool checking)
+    {
+        LayoutName = layoutName;
+        _checking = checking;
+    }
+
+    public string LayoutName { get; }
+
+    public Node Root { get; private set; } = null!;
+
+    public Node Build(NodeSpec root)
+    {
+        Root = Create(root, null);
+        foreach (var n in _order)
+        {
+            EnsureComponents(n);
+        }
+
+        return Root;
+    }
+
+    private Node Create(NodeSpec spec, Node? parent)
+    {
+        var node = new Node(spec.Name) { Tag = spec.Tag };
+        if (spec.HasRect)
+        {
+            node.AnchorMin = spec.AnchorMin;
+            node.AnchorMax = spec.AnchorMax;
+            node.Pivot = spec.Pivot;
+            node.SizeDelta = spec.SizeDelta;
+            node.AnchoredPosition = spec.AnchoredPosition;
+        }
+
+        if (spec.Scale is { } s)
+        {
+            node.LocalScale = s;
+        }
+
+        if (spec.Rotation is { } r)
+        {
+            node.LocalRotation = r;
+        }
+
+        if (spec.Sorting is { } so)
+        {
+            node.SetSorting(so.Layer, so.Order);
+        }
+
+        if (!spec.Active)
+        {
+            node.SetActive(false);
+        }
+
+        node.SetParent(parent);
+        _entries[node] = (spec, false);
+        _order.Add(node);
+        foreach (var c in spec.Children)
+        {
+            Create(c, node);
+        }
+
+        return node;
+    }
+
     /// <summary>Adds a node's components (once); a reference to a later node builds that node's components first.</summary>
     internal void EnsureComponents(Node node)
     {
-        if (!_entries.TryGetValue(node, out var e) || e.Building)
+        if (!_entries.TryGetValue(node, out var e) || e.Started)
         {
             return;
         }
 
-        e.Building = true;
-        foreach (var (type, props, reg) in e.Components)
+        _entries[node] = (e.Spec, true);
+        foreach (var (type, props, reg) in e.Spec.Components)
         {
-            var ctx = new LayoutContext(this, node, e.Path, type, props);
+            var ctx = new LayoutContext(this, node, e.Spec.Path, type, props, _checking && reg.Strict);
             try
             {
                 var made = reg.Factory(node, props, ctx);
@@ -405,7 +477,7 @@ internal sealed class LayoutBuilder
                 throw ctx.Fail($"could not be built: {ex.Message}");
             }
 
-            if (reg.Strict)
+            if (_checking && reg.Strict)
             {
                 foreach (var unread in ctx.UnreadProperties())
                 {

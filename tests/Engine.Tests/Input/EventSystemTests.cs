@@ -183,6 +183,7 @@ public class EventSystemTests
 
         ui.Sim.PointerDown(Vector2.Zero);
         ui.Host.Step();
+        Assert.True(button.IsHovered);
         Assert.Equal(button.pressedColor, image.StateTint);
         ui.Sim.PointerUp(Vector2.Zero);
         ui.Host.Step();

@@ -315,4 +315,53 @@ public class ControlsTests
         Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
         Assert.Equal(Vector2.Zero, scroll.velocity);
     }
+
+    [Fact]
+    public void Cloned_controls_point_into_the_copy_and_share_no_lists_or_listeners()
+    {
+        using var ui = new UiFixture();
+        var panel = ui.Box("panel", Vector2.Zero, new Vector2(600, 600), image: false);
+        var group = panel.AddComponent<ToggleGroup>();
+        var tab = ui.Box("tab", new Vector2(-200, 200), new Vector2(100, 60), panel);
+        var check = ui.Box("check", Vector2.Zero, new Vector2(20, 20), tab);
+        var toggle = tab.AddComponent<Toggle>();
+        toggle.group = group;
+        toggle.graphic = check.GetComponent<Image>();
+        var (slider, _) = MakeSlider(ui);
+        slider.Node.SetParent(panel);
+        var ddNode = ui.Box("dd", new Vector2(0, -200), new Vector2(200, 60), panel);
+        var dd = ddNode.AddComponent<Dropdown>();
+        dd.captionText = (Text)ui.Box("caption", Vector2.Zero, new Vector2(200, 60), ddNode, image: false).AddComponent(new Text());
+        dd.AddOptions(new[] { "one", "two" });
+        var button = ui.Box("btn", new Vector2(200, 200), new Vector2(100, 60), panel).AddComponent<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        var copy = panel.Clone(ui.Root);
+        copy.Position = new Vector2(0, -2000); // out of the finger's way
+        ui.Host.Step();
+
+        var t2 = copy.Find("tab")!.GetComponent<Toggle>()!;
+        Assert.Equal(tab.Components.Count, copy.Find("tab")!.Components.Count);
+        Assert.Same(copy.GetComponent<ToggleGroup>(), t2.group);
+        Assert.Same(copy.Find("tab/check")!.GetComponent<Image>(), t2.graphic);
+        Assert.Equal(new[] { toggle }, group.Toggles);
+        Assert.Equal(new[] { t2 }, t2.group!.Toggles);
+        var s2 = copy.Find("slider")!.GetComponent<Slider>()!;
+        Assert.Same(copy.Find("slider/fill_area/fill"), s2.fillRect);
+        var d2 = copy.Find("dd")!.GetComponent<Dropdown>()!;
+        Assert.Same(copy.Find("dd/caption")!.GetComponent<Text>(), d2.captionText);
+        d2.options.Add(new Dropdown.OptionData("three"));
+        Assert.Equal(2, dd.options.Count);
+        var b2 = copy.Find("btn")!.GetComponent<Button>()!;
+        Assert.Equal(0, b2.onClick.ListenerCount);
+        b2.onClick.Invoke();
+        Assert.Equal(0, clicks);
+
+        // The copy's slider moves its own fill only.
+        s2.value = 7;
+        Assert.Equal(0.7f, s2.fillRect!.AnchorMax.X, 4);
+        Assert.Equal(0f, slider.fillRect!.AnchorMax.X, 4);
+    }
 }
