@@ -153,7 +153,8 @@ public static class EventSystem
             return;
         }
 
-        if (moved || pressed || released || wheel != Vector2.Zero || !Node.IsAlive(_hit.node))
+        // A still finger keeps its last hit unless that node went away.
+        if (moved || pressed || released || wheel != Vector2.Zero || (_hit.node != null && !Node.IsAlive(_hit.node)))
         {
             _hit = Raycast(pos);
         }
