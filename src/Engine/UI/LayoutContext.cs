@@ -196,7 +196,7 @@ public sealed class LayoutContext
             return fallback;
         }
 
-        if (SpecReader.TryReadEdges(v, out var l, out var r, out var t, out var b))
+        if (LayoutReader.TryReadEdges(v, out var l, out var r, out var t, out var b))
         {
             return new RectOffset(l, r, t, b);
         }

@@ -12,9 +12,9 @@ namespace QuorelCode.Engine;
 /// </summary>
 public sealed class LayoutPrefab : Prefab
 {
-    private readonly NodeSpec _root;
+    private readonly NodeModel _root;
 
-    private LayoutPrefab(string name, NodeSpec root)
+    private LayoutPrefab(string name, NodeModel root)
         : base(name)
     {
         _root = root;
@@ -36,10 +36,10 @@ public sealed class LayoutPrefab : Prefab
             throw new FormatException($"layout '{name}': not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
         }
 
-        NodeSpec root;
+        NodeModel root;
         using (doc)
         {
-            root = new SpecReader(name).Read(doc.RootElement, null);
+            root = new LayoutReader(name).Read(doc.RootElement, null);
         }
 
         // One checking build: bad properties and references fail here rather than at first use.
@@ -56,7 +56,7 @@ public sealed class LayoutPrefab : Prefab
 }
 
 /// <summary>One node of a parsed layout: everything but the components' properties is already read.</summary>
-internal sealed class NodeSpec
+internal sealed class NodeModel
 {
     public required string Name;
     public required string Path;
@@ -72,11 +72,11 @@ internal sealed class NodeSpec
     public float? Rotation;
     public (OrderLayerName Layer, int Order)? Sorting;
     public readonly List<(string Type, JsonElement Props, LayoutComponents.Registration Reg)> Components = new();
-    public readonly List<NodeSpec> Children = new();
+    public readonly List<NodeModel> Children = new();
 }
 
-/// <summary>Reads a layout document into <see cref="NodeSpec"/>s, checking its structure.</summary>
-internal sealed class SpecReader
+/// <summary>Reads a layout document into <see cref="NodeModel"/>s, checking its structure.</summary>
+internal sealed class LayoutReader
 {
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
     {
@@ -90,14 +90,14 @@ internal sealed class SpecReader
 
     private readonly string _layout;
 
-    public SpecReader(string layout)
+    public LayoutReader(string layout)
     {
         _layout = layout;
     }
 
     private FormatException Fail(string path, string message) => new($"layout '{_layout}': node '{path}': {message}");
 
-    public NodeSpec Read(JsonElement el, string? parentPath)
+    public NodeModel Read(JsonElement el, string? parentPath)
     {
         var where = parentPath == null ? "(root)" : parentPath + "/?";
         if (el.ValueKind != JsonValueKind.Object)
@@ -127,10 +127,10 @@ internal sealed class SpecReader
             }
         }
 
-        var spec = new NodeSpec { Name = name, Path = path };
+        var model = new NodeModel { Name = name, Path = path };
         if (el.TryGetProperty("active", out var active))
         {
-            spec.Active = active.ValueKind switch
+            model.Active = active.ValueKind switch
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
@@ -140,27 +140,27 @@ internal sealed class SpecReader
 
         if (el.TryGetProperty("tag", out var tag))
         {
-            spec.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString() : throw Fail(path, "'tag' must be a string");
+            model.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString() : throw Fail(path, "'tag' must be a string");
         }
 
         if (el.TryGetProperty("rect", out var rect))
         {
-            ReadRect(spec, rect, path);
+            ReadRect(model, rect, path);
         }
 
         if (el.TryGetProperty("scale", out var scale))
         {
-            spec.Scale = LayoutContext.ReadVector2(scale, () => Fail(path, $"'scale' must be a number or [x, y], not {scale.GetRawText()}"));
+            model.Scale = LayoutContext.ReadVector2(scale, () => Fail(path, $"'scale' must be a number or [x, y], not {scale.GetRawText()}"));
         }
 
         if (el.TryGetProperty("rot", out var rot))
         {
-            spec.Rotation = rot.ValueKind == JsonValueKind.Number ? rot.GetSingle() : throw Fail(path, "'rot' must be a number of degrees");
+            model.Rotation = rot.ValueKind == JsonValueKind.Number ? rot.GetSingle() : throw Fail(path, "'rot' must be a number of degrees");
         }
 
         if (el.TryGetProperty("sorting", out var sorting))
         {
-            spec.Sorting = ReadSorting(sorting, path);
+            model.Sorting = ReadSorting(sorting, path);
         }
 
         if (el.TryGetProperty("components", out var comps))
@@ -184,7 +184,7 @@ internal sealed class SpecReader
                 }
 
                 // A standalone copy outlives the document.
-                spec.Components.Add((type, c.Clone(), reg));
+                model.Components.Add((type, c.Clone(), reg));
             }
         }
 
@@ -198,21 +198,21 @@ internal sealed class SpecReader
             foreach (var ch in children.EnumerateArray())
             {
                 var child = Read(ch, path);
-                if (spec.Children.Any(x => x.Name == child.Name))
+                if (model.Children.Any(x => x.Name == child.Name))
                 {
                     throw Fail(child.Path, "two children of one node have the same name");
                 }
 
-                spec.Children.Add(child);
+                model.Children.Add(child);
             }
         }
 
-        return spec;
+        return model;
     }
 
     private static string Shorten(string s) => s.Length <= 60 ? s : s[..57] + "...";
 
-    private void ReadRect(NodeSpec spec, JsonElement rect, string path)
+    private void ReadRect(NodeModel model, JsonElement rect, string path)
     {
         if (rect.ValueKind != JsonValueKind.Object)
         {
@@ -285,12 +285,12 @@ internal sealed class SpecReader
             anchored.Y = pos.Y + b + sizeDelta.Y * pivot.Y;
         }
 
-        spec.HasRect = true;
-        spec.AnchorMin = anchorMin;
-        spec.AnchorMax = anchorMax;
-        spec.Pivot = pivot;
-        spec.SizeDelta = sizeDelta;
-        spec.AnchoredPosition = anchored;
+        model.HasRect = true;
+        model.AnchorMin = anchorMin;
+        model.AnchorMax = anchorMax;
+        model.Pivot = pivot;
+        model.SizeDelta = sizeDelta;
+        model.AnchoredPosition = anchored;
     }
 
     private (OrderLayerName, int) ReadSorting(JsonElement s, string path)
@@ -380,7 +380,7 @@ internal sealed class SpecReader
 /// <summary>Builds a node tree from a parsed layout: all nodes first, then components (so paths resolve).</summary>
 internal sealed class LayoutBuilder
 {
-    private readonly Dictionary<Node, (NodeSpec Spec, bool Started)> _entries = new();
+    private readonly Dictionary<Node, (NodeModel Model, bool Started)> _entries = new();
     private readonly List<Node> _order = new();
     private readonly bool _checking;
 
@@ -394,7 +394,7 @@ internal sealed class LayoutBuilder
 
     public Node Root { get; private set; } = null!;
 
-    public Node Build(NodeSpec root)
+    public Node Build(NodeModel root)
     {
         Root = Create(root, null);
         foreach (var n in _order)
@@ -405,42 +405,42 @@ internal sealed class LayoutBuilder
         return Root;
     }
 
-    private Node Create(NodeSpec spec, Node? parent)
+    private Node Create(NodeModel model, Node? parent)
     {
-        var node = new Node(spec.Name) { Tag = spec.Tag };
-        if (spec.HasRect)
+        var node = new Node(model.Name) { Tag = model.Tag };
+        if (model.HasRect)
         {
-            node.AnchorMin = spec.AnchorMin;
-            node.AnchorMax = spec.AnchorMax;
-            node.Pivot = spec.Pivot;
-            node.SizeDelta = spec.SizeDelta;
-            node.AnchoredPosition = spec.AnchoredPosition;
+            node.AnchorMin = model.AnchorMin;
+            node.AnchorMax = model.AnchorMax;
+            node.Pivot = model.Pivot;
+            node.SizeDelta = model.SizeDelta;
+            node.AnchoredPosition = model.AnchoredPosition;
         }
 
-        if (spec.Scale is { } s)
+        if (model.Scale is { } s)
         {
             node.LocalScale = s;
         }
 
-        if (spec.Rotation is { } r)
+        if (model.Rotation is { } r)
         {
             node.LocalRotation = r;
         }
 
-        if (spec.Sorting is { } so)
+        if (model.Sorting is { } so)
         {
             node.SetSorting(so.Layer, so.Order);
         }
 
-        if (!spec.Active)
+        if (!model.Active)
         {
             node.SetActive(false);
         }
 
         node.SetParent(parent);
-        _entries[node] = (spec, false);
+        _entries[node] = (model, false);
         _order.Add(node);
-        foreach (var c in spec.Children)
+        foreach (var c in model.Children)
         {
             Create(c, node);
         }
@@ -456,10 +456,10 @@ internal sealed class LayoutBuilder
             return;
         }
 
-        _entries[node] = (e.Spec, true);
-        foreach (var (type, props, reg) in e.Spec.Components)
+        _entries[node] = (e.Model, true);
+        foreach (var (type, props, reg) in e.Model.Components)
         {
-            var ctx = new LayoutContext(this, node, e.Spec.Path, type, props, _checking && reg.Strict);
+            var ctx = new LayoutContext(this, node, e.Model.Path, type, props, _checking && reg.Strict);
             try
             {
                 var made = reg.Factory(node, props, ctx);
