@@ -463,12 +463,14 @@ public sealed class Node
     /// <summary>A deep copy of this subtree (components copied by their <see cref="Component.CloneInto"/>), placed under parent.</summary>
     public Node Clone(Node? parent = null)
     {
-        var copy = CloneDetached();
+        // Components are copied once, after the whole tree exists, so references into the subtree can be remapped.
+        var copy = CloneStructure();
+        CopyComponents(this, copy, copy, this);
         copy.SetParent(parent);
         return copy;
     }
 
-    private Node CloneDetached()
+    private Node CloneStructure()
     {
         var copy = new Node(Name)
         {
@@ -487,13 +489,11 @@ public sealed class Node
         };
         foreach (var child in _children)
         {
-            var cc = child.CloneDetached();
+            var cc = child.CloneStructure();
             cc._parent = copy;
             copy._children.Add(cc);
         }
 
-        // Components are copied after the whole tree exists, so references into the subtree can be remapped.
-        CopyComponents(this, copy, copy, this);
         return copy;
     }
 
@@ -522,8 +522,26 @@ public sealed class Node
             return n;
         }
 
-        var path = n.PathFrom(srcRoot);
-        return path.Length == 0 ? dstRoot : dstRoot.Find(path);
+        // By sibling indexes rather than names: siblings may share a name.
+        Span<int> indexes = stackalloc int[64];
+        var depth = 0;
+        for (var p = n; p != srcRoot; p = p._parent!)
+        {
+            if (depth == indexes.Length)
+            {
+                return dstRoot.Find(n.PathFrom(srcRoot));
+            }
+
+            indexes[depth++] = p._parent!._children.IndexOf(p);
+        }
+
+        var d = dstRoot;
+        for (var i = depth - 1; i >= 0; i--)
+        {
+            d = d._children[indexes[i]];
+        }
+
+        return d;
     }
 
     // ---------------------------------------------------------------- sorting

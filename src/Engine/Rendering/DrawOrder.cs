@@ -15,6 +15,9 @@ public interface IClipRegion
 /// <summary>One drawable in drawing order, with the opacity and clip inherited from its ancestors.</summary>
 public readonly record struct DrawItem(IDrawable Drawable, Node Node, int Layer, int Order, int Index, float Alpha, Rect? Clip);
 
+/// <summary>One finger target in drawing order, with the clip inherited from its ancestors.</summary>
+public readonly record struct RaycastItem(IRaycastTarget Target, Component Component, Node Node, int Layer, int Order, int Index, Rect? Clip);
+
 /// <summary>
 /// Puts the drawables of the loaded scenes in drawing order: by sorting layer, then order, then tree
 /// order (parents before children, earlier siblings first). Hit testing walks the same list backwards.
@@ -99,6 +102,80 @@ public static class DrawOrder
         for (var i = 0; i < children.Count; i++)
         {
             Visit(children[i], layer, order, alpha, clip, items, ref index);
+        }
+    }
+
+    private static readonly Comparison<RaycastItem> CompareTargets = (a, b) =>
+    {
+        var c = a.Layer.CompareTo(b.Layer);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
+    /// <summary>
+    /// Collects the finger targets in the same order as the drawables (topmost last). Unlike drawing,
+    /// transparent subtrees still catch the finger; a group with blocksRaycasts off lets it through.
+    /// </summary>
+    public static void CollectRaycastTargets(IEnumerable<Node> roots, List<RaycastItem> items)
+    {
+        items.Clear();
+        var index = 0;
+        foreach (var root in roots)
+        {
+            VisitTargets(root, 0, 0, null, items, ref index);
+        }
+
+        items.Sort(CompareTargets);
+    }
+
+    private static void VisitTargets(Node n, int layer, int order, Rect? clip, List<RaycastItem> items, ref int index)
+    {
+        if (!n.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (n.OverrideSorting)
+        {
+            layer = (int)n.SortingLayer;
+            order = n.SortingOrder;
+        }
+
+        var comps = n.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IRaycastGroup { BlocksRaycasts: false } && comps[i].IsActiveAndEnabled)
+            {
+                return;
+            }
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is IRaycastTarget t && c.IsActiveAndEnabled)
+            {
+                items.Add(new RaycastItem(t, c, n, layer, order, index++, clip));
+            }
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IClipRegion r && comps[i].IsActiveAndEnabled)
+            {
+                clip = clip is { } cl ? cl.Intersect(r.WorldClipRect) : r.WorldClipRect;
+            }
+        }
+
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            VisitTargets(children[i], layer, order, clip, items, ref index);
         }
     }
 }
