@@ -203,6 +203,19 @@ public static class LayoutComponents
             RaycastTarget = c.GetBool("raycastTarget", true),
         }, true);
 
+        // States and emitters are read by their own modules; the layout only hands over the JSON.
+        Register("Animator", (_, props, _) => Animator.ConfigureFromJson(new Animator(), props));
+        Register("ParticleEffect", (node, props, c) =>
+        {
+            var p = ParticleEffect.ConfigureFromJson(new ParticleEffect(), props);
+            if (props.TryGetProperty("sprite", out var _))
+            {
+                p.Sprite = c.GetSprite("sprite");
+            }
+
+            return p;
+        });
+
         Register("CircleCollider2D", (_, _, c) => new CircleCollider2D
         {
             radius = c.GetFloat("radius", 0f),

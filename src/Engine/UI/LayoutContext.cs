@@ -39,6 +39,9 @@ public sealed class LayoutContext
 
     public string ComponentType { get; }
 
+    /// <summary>True while the document is only being checked (at parse time, before its sprites may be loaded).</summary>
+    public bool IsCheckBuild => _builder.Checking;
+
     /// <summary>The component's JSON object ("type" included).</summary>
     public JsonElement Props { get; }
 
@@ -266,7 +269,7 @@ public sealed class LayoutContext
         }
 
         var s = resolver(name);
-        if (s == null)
+        if (s == null && !IsCheckBuild)
         {
             Debug.LogError($"layout '{LayoutName}': node '{NodePath}': sprite '{name}' not found");
         }

@@ -384,6 +384,9 @@ internal sealed class LayoutBuilder
     private readonly List<Node> _order = new();
     private readonly bool _checking;
 
+    /// <summary>True for the build that only checks a document at parse time.</summary>
+    public bool Checking => _checking;
+
     public LayoutBuilder(string layoutName, bool checking)
     {
         LayoutName = layoutName;
