@@ -177,7 +177,7 @@ public sealed class Animator : Component
         _playedWhileOff = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_clip == null)
         {

@@ -133,15 +133,15 @@ public abstract class Component
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
@@ -152,6 +152,12 @@ public abstract class Component
     protected virtual void OnDestroy()
     {
     }
+
+    internal void InvokeStart() => Start();
+
+    internal void InvokeUpdate() => Update();
+
+    internal void InvokeLateUpdate() => LateUpdate();
 
     /// <summary>
     /// Copies this component onto a cloned node. The default copies all fields (a shallow copy) and
@@ -226,7 +232,7 @@ internal sealed class LoopRegistry
                 if (!c.Started && c.IsActiveAndEnabled)
                 {
                     c.Started = true;
-                    Component.SafeCall(c.Start);
+                    Component.SafeCall(c.InvokeStart);
                 }
             }
         }
@@ -256,11 +262,11 @@ internal sealed class LoopRegistry
             {
                 if (late)
                 {
-                    c.LateUpdate();
+                    c.InvokeLateUpdate();
                 }
                 else
                 {
-                    c.Update();
+                    c.InvokeUpdate();
                 }
             }
             catch (Exception e)

@@ -204,7 +204,7 @@ public sealed class ParticleEffect : Component, IDrawable
         _count = 0;
     }
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update() => Simulate(Time.DeltaTime);
 
     public void Draw(DrawList list)
     {

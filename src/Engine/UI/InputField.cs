@@ -156,7 +156,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         DeactivateInputField();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isFocused)
         {

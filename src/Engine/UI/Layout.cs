@@ -58,7 +58,7 @@ public abstract class LayoutController : Component
 
     internal abstract void SetLayoutAxis(int axis);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!LayoutRebuilder.HasControllerAbove(Node) && _builtFrame != Time.FrameCount)
         {
@@ -91,7 +91,7 @@ public static class LayoutRebuilder
 
         if (top != null)
         {
-            top.LateUpdate();
+            top.InvokeLateUpdate();
         }
     }
 

@@ -339,7 +339,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         velocity = Vector2.Zero;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_content == null)
         {

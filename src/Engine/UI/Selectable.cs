@@ -62,7 +62,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var g = targetGraphic;
         if (g != _tinted && _tinted != null)

@@ -229,7 +229,7 @@ public sealed class ToggleGroup : Component
 
     protected override void OnEnable() => EnsureValidState();
 
-    protected internal override void Start() => EnsureValidState();
+    protected override void Start() => EnsureValidState();
 
     protected internal override Component? CloneInto(Node target, Func<Node?, Node?> remap)
     {

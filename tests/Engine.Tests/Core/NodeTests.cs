@@ -12,9 +12,9 @@ public class NodeTests
 
         protected override void OnEnable() => Calls.Add("OnEnable");
 
-        protected internal override void Start() => Calls.Add("Start");
+        protected override void Start() => Calls.Add("Start");
 
-        protected internal override void Update() => Calls.Add("Update");
+        protected override void Update() => Calls.Add("Update");
 
         protected override void OnDisable() => Calls.Add("OnDisable");
 

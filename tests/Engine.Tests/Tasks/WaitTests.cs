@@ -6,7 +6,7 @@ public class WaitTests
     {
         public Func<Task>? OnFirstUpdate;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             OnFirstUpdate?.Invoke().Forget();
             OnFirstUpdate = null;
