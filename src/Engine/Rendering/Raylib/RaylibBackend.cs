@@ -268,6 +268,8 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin((int)DrawMode.Quads);
+            var color = Color.White;
+            Rlgl.Color4ub(255, 255, 255, 255);
             for (var i = start; i < end; i += 3)
             {
                 ref readonly var a = ref vertices[i];
@@ -275,18 +277,18 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
                 ref readonly var c = ref vertices[i + 2];
                 if (i + 5 < end && Same(vertices[i + 3], a) && Same(vertices[i + 4], c))
                 {
-                    Emit(a, ox, oy, scale);
-                    Emit(b, ox, oy, scale);
-                    Emit(c, ox, oy, scale);
-                    Emit(vertices[i + 5], ox, oy, scale);
+                    Emit(a, ox, oy, scale, ref color);
+                    Emit(b, ox, oy, scale, ref color);
+                    Emit(c, ox, oy, scale, ref color);
+                    Emit(vertices[i + 5], ox, oy, scale, ref color);
                     i += 3;
                 }
                 else
                 {
-                    Emit(a, ox, oy, scale);
-                    Emit(b, ox, oy, scale);
-                    Emit(c, ox, oy, scale);
-                    Emit(c, ox, oy, scale);
+                    Emit(a, ox, oy, scale, ref color);
+                    Emit(b, ox, oy, scale, ref color);
+                    Emit(c, ox, oy, scale, ref color);
+                    Emit(c, ox, oy, scale, ref color);
                 }
             }
 
@@ -296,10 +298,15 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         Rlgl.SetTexture(0);
     }
 
-    private static void Emit(in Vertex v, float ox, float oy, float scale)
+    private static void Emit(in Vertex v, float ox, float oy, float scale, ref Color current)
     {
-        var col = v.Color;
-        Rlgl.Color4ub(Color.ToByte(col.R), Color.ToByte(col.G), Color.ToByte(col.B), Color.ToByte(col.A));
+        // rlgl keeps the colour as state: only changes cost a call.
+        if (v.Color != current)
+        {
+            current = v.Color;
+            Rlgl.Color4ub(Color.ToByte(current.R), Color.ToByte(current.G), Color.ToByte(current.B), Color.ToByte(current.A));
+        }
+
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
 
         // Same mapping as ScreenView.CanvasToScreen, unrolled for the hot loop.
