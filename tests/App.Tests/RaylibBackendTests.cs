@@ -27,6 +27,11 @@ public class RaylibBackendTests
             list.AddRect(Texture, Node.LocalRect, Node.LocalToWorld, Vector2.Zero, Vector2.One, Color.White);
     }
 
+    private sealed class ClipView : Component, IClipRegion
+    {
+        public Rect WorldClipRect => new(-360, 400, 100, 240);
+    }
+
     [WindowFact]
     public void Four_hundred_quads_render_well_under_two_ms_with_textures_uploaded_once()
     {
@@ -45,6 +50,14 @@ public class RaylibBackendTests
                 n.LocalRotation = i;
                 n.AddComponent<QuadView>().Texture = textures[i / 50];
             }
+
+            // A white quad across the top-left corner, clipped to its left part.
+            var clip = scene.Root.AddChild("clip");
+            clip.AddComponent<ClipView>();
+            var clipped = clip.AddChild("clipped");
+            clipped.SizeDelta = new Vector2(200, 200);
+            clipped.AnchoredPosition = new Vector2(-260, 540);
+            clipped.AddComponent<QuadView>();
         });
         host.Scenes.LoadScene("quads");
         host.RunFrames(20);
@@ -61,7 +74,7 @@ public class RaylibBackendTests
         renderMs.Sort();
         var typical = renderMs[renderMs.Count / 4];
         Assert.True(typical < 2.0, $"rendering 400 quads took {typical:F2} ms");
-        Assert.Equal((400 + 1) * 6, host.Stats.Vertices);
+        Assert.Equal((400 + 2) * 6, host.Stats.Vertices);
 
         // Each texture went up once and its pixels were dropped; disposing one frees the GPU copy.
         Assert.Equal(textures.Length + 1, backend.UploadedTextures);
@@ -75,8 +88,14 @@ public class RaylibBackendTests
         Assert.True(backend.SaveScreenshot(png));
         using var shot = SKBitmap.Decode(png);
         var expected = FrameColors[Time.FrameCount % 3];
-        var pixel = shot.GetPixel(40, 10);
+        var pixel = shot.GetPixel(300, 900);
         Assert.Equal((Color.ToByte(expected.R), Color.ToByte(expected.G), Color.ToByte(expected.B)), (pixel.Red, pixel.Green, pixel.Blue));
+
+        // Inside the clip (canvas x < -260) the white quad shows; right of it the background does.
+        var inside = shot.GetPixel(30 + 60, 60);
+        var outside = shot.GetPixel(30 + 90, 60);
+        Assert.Equal((255, 255, 255), (inside.Red, inside.Green, inside.Blue));
+        Assert.Equal((Color.ToByte(expected.R), Color.ToByte(expected.G), Color.ToByte(expected.B)), (outside.Red, outside.Green, outside.Blue));
 
         // A window wider than the canvas shows dark bars at the sides (the canvas is 540 wide, centred).
         var bar = shot.GetPixel(5, 480);

@@ -80,7 +80,8 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_images.TryGet(key, out var cached))
+            // An image whose GPU copy went with a closed window (its pixels were dropped on upload) is drawn anew.
+            if (_images.TryGet(key, out var cached) && IsDrawable(cached))
             {
                 return cached;
             }
@@ -101,6 +102,9 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
             _layouts.Clear();
         }
     }
+
+    private static bool IsDrawable(TextImage image) =>
+        image.Texture is not { } tex || (!tex.IsDisposed && (tex.Pixels != null || tex.Handle != null));
 
     private static float NormalWidth(in TextStyle style, float maxWidth) => style.Wrap && maxWidth > 0 ? maxWidth : 0f;
 

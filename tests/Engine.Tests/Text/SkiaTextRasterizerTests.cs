@@ -191,6 +191,12 @@ public sealed class SkiaTextRasterizerTests : IDisposable
         Assert.NotSame(a, again);
         Assert.False(again.Texture!.IsDisposed);
 
+        // Uploaded (pixels dropped) and then released by a closed window: drawn anew rather than handed out blank.
+        again.Texture.Pixels = null;
+        var redrawn = text.Render("alpha", Style, 0, 1f);
+        Assert.NotSame(again, redrawn);
+        Assert.NotNull(redrawn.Texture!.Pixels);
+
         var empty = text.Render(string.Empty, Style, 0, 1f);
         Assert.Null(empty.Texture);
         Assert.Null(text.Render("   ", Style, 0, 1f).Texture);
