@@ -27,6 +27,23 @@ public class RaylibBackendTests
             list.AddRect(Texture, Node.LocalRect, Node.LocalToWorld, Vector2.Zero, Vector2.One, Color.White);
     }
 
+    /// <summary>Thousands of tiny quads in one draw call: more vertices than one rlgl batch holds.</summary>
+    private sealed class ManyQuadsView : Component, IDrawable
+    {
+        public const int Count = 9000;
+
+        protected override bool WantsUpdate => false;
+
+        public void Draw(DrawList list)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                var p = new Vector2(-350 + (i % 100) * 7, -630 + (i / 100) * 2);
+                list.AddRect(null, new Rect(p.X, p.Y, 6, 2), Matrix3x2.Identity, Vector2.Zero, Vector2.One, Color.Yellow);
+            }
+        }
+    }
+
     private sealed class ClipView : Component, IClipRegion
     {
         public Rect WorldClipRect => new(-360, 400, 100, 240);
@@ -81,6 +98,7 @@ public class RaylibBackendTests
         Assert.All(textures, t => Assert.Null(t.Pixels));
         textures[0].Dispose();
         Assert.Equal(textures.Length, backend.UploadedTextures);
+        host.Scenes.ActiveScene!.Root.AddChild("many").AddComponent<ManyQuadsView>();
         host.Step();
 
         // The screenshot is the last frame, not an older buffer.
@@ -88,7 +106,7 @@ public class RaylibBackendTests
         Assert.True(backend.SaveScreenshot(png));
         using var shot = SKBitmap.Decode(png);
         var expected = FrameColors[Time.FrameCount % 3];
-        var pixel = shot.GetPixel(300, 900);
+        var pixel = shot.GetPixel(300, 700);
         Assert.Equal((Color.ToByte(expected.R), Color.ToByte(expected.G), Color.ToByte(expected.B)), (pixel.Red, pixel.Green, pixel.Blue));
 
         // Inside the clip (canvas x < -260) the white quad shows; right of it the background does.
@@ -96,6 +114,10 @@ public class RaylibBackendTests
         var outside = shot.GetPixel(30 + 90, 60);
         Assert.Equal((255, 255, 255), (inside.Red, inside.Green, inside.Blue));
         Assert.Equal((Color.ToByte(expected.R), Color.ToByte(expected.G), Color.ToByte(expected.B)), (outside.Red, outside.Green, outside.Blue));
+
+        // The last of the many quads (canvas (343, -452)) made it through the batch flushes.
+        var last = shot.GetPixel(30 + (int)((343 + 2 + 360) * 0.75f), (int)((640 + 451) * 0.75f));
+        Assert.Equal((255, 235, 4), (last.Red, last.Green, last.Blue));
 
         // A window wider than the canvas shows dark bars at the sides (the canvas is 540 wide, centred).
         var bar = shot.GetPixel(5, 480);
