@@ -57,6 +57,10 @@ public class CommandLineTests
         });
         Assert.Equal(1, noDisplay.ExitCode);
         Assert.Equal(new[] { "App: " + DisplayUnavailableException.DefaultMessage }, AppProcess.Lines(noDisplay.Stderr));
+
+        var deadDisplay = AppProcess.Run(Array.Empty<string>(), env => env["DISPLAY"] = ":9731");
+        Assert.Equal(1, deadDisplay.ExitCode);
+        Assert.StartsWith("App: no display: cannot connect to DISPLAY=:9731", Assert.Single(AppProcess.Lines(deadDisplay.Stderr)));
     }
 
     [Fact]

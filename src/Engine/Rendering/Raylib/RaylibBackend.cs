@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -47,7 +48,7 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         Raylib.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new DisplayUnavailableException($"no display: cannot open a window on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}; run under xvfb-run or pass --headless");
+            throw new DisplayUnavailableException("no display: the window could not be opened (for example run under xvfb-run) or pass --headless");
         }
 
         // Escape belongs to the game (back button), not to raylib's quit shortcut.
@@ -63,10 +64,20 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display (raylib would crash).</summary>
     public static IRenderBackend Create(EngineOptions options)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // raylib's GLFW speaks X11 only (Wayland sessions provide DISPLAY through XWayland) and crashes
+        // when it cannot connect, so the connection is tried first.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            throw new DisplayUnavailableException();
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+            {
+                throw new DisplayUnavailableException();
+            }
+
+            if (!X11Probe.CanConnect())
+            {
+                throw new DisplayUnavailableException($"no display: cannot connect to DISPLAY={display} (for example run under xvfb-run) or pass --headless");
+            }
         }
 
         return new RaylibBackend(options);
@@ -425,4 +436,36 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         Raylib.CloseWindow();
         _closed = true;
     }
+}
+
+/// <summary>Asks Xlib whether the X server named by DISPLAY answers.</summary>
+internal static partial class X11Probe
+{
+    private const string Lib = "libX11.so.6";
+
+    public static bool CanConnect()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without Xlib GLFW cannot open a window either.
+            return false;
+        }
+    }
+
+    [LibraryImport(Lib)]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport(Lib)]
+    private static partial int XCloseDisplay(IntPtr display);
 }
