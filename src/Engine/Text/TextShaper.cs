@@ -30,8 +30,6 @@ internal sealed class TextShaper
         public required float[] Advance;
         public required float[] OffsetX;
         public required float[] OffsetY;
-
-        public bool RightToLeft => (Level & 1) == 1;
     }
 
     public TextLayout Layout(string text, in TextStyle style, float maxWidth)
