@@ -105,6 +105,8 @@ public class RaylibBackendTests
         var png = Path.Combine(Path.GetTempPath(), "backend-" + Guid.NewGuid().ToString("N"), "shot.png");
         Assert.True(backend.SaveScreenshot(png));
         using var shot = SKBitmap.Decode(png);
+        Assert.Equal(new[] { png }, Directory.GetFiles(Path.GetDirectoryName(png)!));
+        Directory.Delete(Path.GetDirectoryName(png)!, recursive: true);
         var expected = FrameColors[Time.FrameCount % 3];
         var pixel = shot.GetPixel(300, 700);
         Assert.Equal((Color.ToByte(expected.R), Color.ToByte(expected.G), Color.ToByte(expected.B)), (pixel.Red, pixel.Green, pixel.Blue));
@@ -123,6 +125,5 @@ public class RaylibBackendTests
         var bar = shot.GetPixel(5, 480);
         Assert.True(bar.Red < 16 && bar.Green < 16 && bar.Blue < 16, $"bar pixel is {bar}");
         Assert.Equal(600, shot.Width);
-        Assert.Equal(new[] { png }, Directory.GetFiles(Path.GetDirectoryName(png)!));
     }
 }

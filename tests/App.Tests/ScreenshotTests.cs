@@ -15,6 +15,7 @@ public class ScreenshotTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
 
         using var shot = SKBitmap.Decode(png);
+        Directory.Delete(dir, recursive: true);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         var view = new ScreenView(new Vector2(720, 1280));
         view.Update(new Vector2(shot.Width, shot.Height));
