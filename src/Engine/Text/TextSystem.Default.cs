@@ -2,7 +2,6 @@ namespace QuorelCode.Engine;
 
 public static partial class TextSystem
 {
-    // Replaced by the Skia/HarfBuzz rasteriser in the text module.
-    private static partial ITextRasterizer CreateDefault() =>
-        throw new NotSupportedException("no text rasteriser is built yet");
+    // Fonts come from the assets/fonts folder next to the program (or above the working directory).
+    private static partial ITextRasterizer CreateDefault() => new SkiaTextRasterizer();
 }

@@ -1,0 +1,152 @@
+using System.Globalization;
+
+namespace QuorelCode.App;
+
+/// <summary>A bad command line; the message is the one-line reason shown to the user.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>The parsed command line of the App.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: App [options]
+               App bench frames
+
+        Runs the game in a window (540 x 960, resizable).
+
+        Options:
+          --headless            run the same loop without a window, on a virtual clock
+          --data-dir DIR        keep settings and saves in DIR instead of the user data folder
+          --frames N            run N frames, then exit
+          --screenshot FILE     after the frames (default 5) save the window as a PNG and exit (needs a window)
+          -h, --help            show this help
+
+        Exit codes: 0 done, 1 failed (no display, screenshot not saved), 2 bad command line.
+
+        """;
+
+    /// <summary>Frames run before a screenshot when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 5;
+
+    public bool Help { get; private init; }
+
+    public bool Headless { get; private init; }
+
+    /// <summary>The --data-dir folder as given (null: the default data folder).</summary>
+    public string? DataDir { get; private init; }
+
+    public string? ScreenshotPath { get; private init; }
+
+    /// <summary>Frames to run before exiting (null: run until the window closes).</summary>
+    public int? Frames { get; private init; }
+
+    /// <summary>A sub-command such as "bench frames" (null: the game).</summary>
+    public string? Command { get; private init; }
+
+    /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        bool help = false, headless = false;
+        string? dataDir = null, screenshot = null, command = null;
+        int? frames = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "-h" or "--help":
+                    help = true;
+                    break;
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--data-dir":
+                    dataDir = Value(args, ref i, arg, inline, "a folder");
+                    break;
+                case "--screenshot":
+                    screenshot = Value(args, ref i, arg, inline, "a file name");
+                    break;
+                case "--frames":
+                    var text = Value(args, ref i, arg, inline, "a number of frames");
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        throw new CommandLineException($"--frames needs a positive whole number, not '{text}'");
+                    }
+
+                    frames = n;
+                    break;
+                case "bench" when command == null:
+                    if (i + 1 >= args.Count || args[i + 1] != "frames")
+                    {
+                        throw new CommandLineException("bench needs a benchmark name: bench frames");
+                    }
+
+                    command = "bench frames";
+                    i++;
+                    break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+
+        if (screenshot != null && headless)
+        {
+            throw new CommandLineException("--screenshot needs a window; leave out --headless");
+        }
+
+        if (screenshot != null && frames == null)
+        {
+            frames = DefaultScreenshotFrames;
+        }
+
+        return new CommandLine
+        {
+            Help = help,
+            Headless = headless,
+            DataDir = dataDir,
+            ScreenshotPath = screenshot,
+            Frames = frames,
+            Command = command,
+        };
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name, string? inline, string what)
+    {
+        if (inline != null)
+        {
+            return inline.Length > 0 ? inline : throw new CommandLineException($"{name} needs {what}");
+        }
+
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new CommandLineException($"{name} needs {what}");
+        }
+
+        return args[++i];
+    }
+}
+
+/// <summary>The command line the App was started with, for the game frame (data folder) and tools.</summary>
+public static class AppOptions
+{
+    public static CommandLine Current { get; internal set; } = CommandLine.Parse(Array.Empty<string>());
+
+    /// <summary>The --data-dir folder, or null for the default data folder.</summary>
+    public static string? DataDir => Current.DataDir;
+
+    public static bool Headless => Current.Headless;
+}

@@ -1,0 +1,92 @@
+using QuorelCode.Engine;
+
+namespace QuorelCode.App.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_parsed_with_separate_or_inline_values()
+    {
+        var cl = CommandLine.Parse(new[] { "--data-dir", "/tmp/d", "--screenshot=shot.png", "--frames", "20" });
+        Assert.Equal("/tmp/d", cl.DataDir);
+        Assert.Equal("shot.png", cl.ScreenshotPath);
+        Assert.Equal(20, cl.Frames);
+        Assert.False(cl.Headless);
+
+        Assert.Equal(CommandLine.DefaultScreenshotFrames, CommandLine.Parse(new[] { "--screenshot", "a.png" }).Frames);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>()).Frames);
+        Assert.Equal("bench frames", CommandLine.Parse(new[] { "bench", "frames" }).Command);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--data-dir needs a folder", "--data-dir")]
+    [InlineData("--data-dir needs a folder", "--data-dir", "--headless")]
+    [InlineData("--frames needs a positive whole number, not 'ten'", "--frames", "ten")]
+    [InlineData("--frames needs a positive whole number, not '0'", "--frames", "0")]
+    [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("bench needs a benchmark name: bench frames", "bench")]
+    public void Bad_command_lines_give_a_one_line_reason(string reason, params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Equal(reason, e.Message);
+    }
+
+    [Fact]
+    public void Help_bad_options_and_a_missing_display_exit_with_their_codes()
+    {
+        var help = AppProcess.Run(new[] { "--help" });
+        Assert.Equal(0, help.ExitCode);
+        Assert.StartsWith("Usage: App", help.Stdout);
+        Assert.Contains("--screenshot FILE", help.Stdout);
+
+        var bad = AppProcess.Run(new[] { "--frames", "-3" });
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Equal(new[] { "App: --frames needs a positive whole number, not '-3' (see --help)" }, AppProcess.Lines(bad.Stderr));
+
+        var bench = AppProcess.Run(new[] { "bench", "frames" });
+        Assert.Equal(1, bench.ExitCode);
+        Assert.Contains("not available yet", bench.Stderr);
+
+        // Without a display raylib would crash inside InitWindow: the App must stop before it.
+        var noDisplay = AppProcess.Run(Array.Empty<string>(), env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(1, noDisplay.ExitCode);
+        Assert.Equal(new[] { "App: " + DisplayUnavailableException.DefaultMessage }, AppProcess.Lines(noDisplay.Stderr));
+
+        var deadDisplay = AppProcess.Run(Array.Empty<string>(), env => env["DISPLAY"] = ":9731");
+        Assert.Equal(1, deadDisplay.ExitCode);
+        Assert.StartsWith("App: no display: cannot connect to DISPLAY=:9731", Assert.Single(AppProcess.Lines(deadDisplay.Stderr)));
+    }
+
+    [Fact]
+    public void Headless_runs_the_loop_for_the_given_frames_and_exposes_the_data_folder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
+        var built = 0;
+        var previous = AppMain.BuildInitialScene;
+        AppMain.BuildInitialScene = host =>
+        {
+            built++;
+            return TextSampleScene.Register(host);
+        };
+        try
+        {
+            Assert.Equal(0, AppMain.Run(new[] { "--headless", "--frames", "3", "--data-dir", dir }));
+        }
+        finally
+        {
+            AppMain.BuildInitialScene = previous;
+        }
+
+        Assert.Equal(1, built);
+        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal(dir, AppOptions.DataDir);
+        Assert.True(AppOptions.Headless);
+        Assert.False(EngineHost.HasCurrent);
+    }
+}
