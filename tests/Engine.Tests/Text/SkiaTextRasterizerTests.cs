@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 
-namespace QuorelCode.Engine.Tests.Text;
+namespace QuorelCode.Engine.Tests.Typesetting;
 
 public sealed class SkiaTextRasterizerTests : IDisposable
 {

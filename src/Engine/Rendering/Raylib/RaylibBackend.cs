@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace QuorelCode.Engine;
 
@@ -390,7 +391,7 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         Texture2D gpu;
         fixed (byte* p = pixels)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = p,
                 Width = texture.Width,
