@@ -1,15 +1,13 @@
 using QuorelCode.Engine;
+using QuorelCode.Game;
 
 namespace QuorelCode.App;
 
 /// <summary>Command line entry: parses the options, opens the window (or runs headless) and runs the loop.</summary>
 public static class AppMain
 {
-    /// <summary>
-    /// Registers the first scene with the host and returns its name. The text sample stands in until the
-    /// game's start scene exists; swap this for the game frame's setup.
-    /// </summary>
-    public static Func<EngineHost, string> BuildInitialScene { get; set; } = TextSampleScene.Register;
+    /// <summary>Registers the game's scenes with the host and returns the name of the first one.</summary>
+    public static Func<EngineHost, string> BuildInitialScene { get; set; } = host => GameScenes.Register(host.Scenes);
 
     public static int Run(string[] args)
     {
@@ -30,13 +28,33 @@ public static class AppMain
             return 0;
         }
 
-        if (options.Command == "bench frames")
+        AppOptions.Current = options;
+        if (options.DataDir != null)
         {
-            Console.Error.WriteLine("App: bench frames: not available yet");
-            return 1;
+            try
+            {
+                Application.SetDataPath(Path.GetFullPath(options.DataDir));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"App: --data-dir {options.DataDir}: {e.Message}");
+                return 2;
+            }
         }
 
-        AppOptions.Current = options;
+        if (options.Command == "bench frames")
+        {
+            try
+            {
+                return FrameBenchmark.Run(new EngineOptions { Headless = options.Headless }, options.Seconds ?? 5, Console.Out);
+            }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine($"App: {e.Message}");
+                return 1;
+            }
+        }
+
         EngineHost host;
         try
         {

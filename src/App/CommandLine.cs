@@ -17,7 +17,7 @@ public sealed class CommandLine
     public const string Usage =
         """
         Usage: App [options]
-               App bench frames
+               App bench frames [--headless] [--seconds S]
 
         Runs the game in a window (540 x 960, resizable).
 
@@ -26,6 +26,7 @@ public sealed class CommandLine
           --data-dir DIR        keep settings and saves in DIR instead of the user data folder
           --frames N            run N frames, then exit
           --screenshot FILE     after the frames (default 5) save the window as a PNG and exit (needs a window)
+          --seconds S           how long `bench frames` measures (default 5)
           -h, --help            show this help
 
         Exit codes: 0 done, 1 failed (no display, screenshot not saved), 2 bad command line.
@@ -47,6 +48,9 @@ public sealed class CommandLine
     /// <summary>Frames to run before exiting (null: run until the window closes).</summary>
     public int? Frames { get; private init; }
 
+    /// <summary>Seconds the benchmark measures (null: its default).</summary>
+    public double? Seconds { get; private init; }
+
     /// <summary>A sub-command such as "bench frames" (null: the game).</summary>
     public string? Command { get; private init; }
 
@@ -56,6 +60,7 @@ public sealed class CommandLine
         bool help = false, headless = false;
         string? dataDir = null, screenshot = null, command = null;
         int? frames = null;
+        double? seconds = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -89,6 +94,15 @@ public sealed class CommandLine
 
                     frames = n;
                     break;
+                case "--seconds":
+                    var secondsText = Value(args, ref i, arg, inline, "a number of seconds");
+                    if (!double.TryParse(secondsText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) || sec <= 0 || sec > 3600)
+                    {
+                        throw new CommandLineException($"--seconds needs a number of seconds between 0 and 3600, not '{secondsText}'");
+                    }
+
+                    seconds = sec;
+                    break;
                 case "bench" when command == null:
                     if (i + 1 >= args.Count || args[i + 1] != "frames")
                     {
@@ -120,6 +134,7 @@ public sealed class CommandLine
             DataDir = dataDir,
             ScreenshotPath = screenshot,
             Frames = frames,
+            Seconds = seconds,
             Command = command,
         };
     }

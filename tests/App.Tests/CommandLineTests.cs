@@ -1,4 +1,5 @@
 using QuorelCode.Engine;
+using QuorelCode.Game;
 
 namespace QuorelCode.App.Tests;
 
@@ -27,6 +28,7 @@ public class CommandLineTests
     [InlineData("--frames needs a positive whole number, not '0'", "--frames", "0")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("bench needs a benchmark name: bench frames", "bench")]
+    [InlineData("--seconds needs a number of seconds between 0 and 3600, not 'x'", "bench", "frames", "--seconds", "x")]
     public void Bad_command_lines_give_a_one_line_reason(string reason, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -45,9 +47,9 @@ public class CommandLineTests
         Assert.Equal(2, bad.ExitCode);
         Assert.Equal(new[] { "App: --frames needs a positive whole number, not '-3' (see --help)" }, AppProcess.Lines(bad.Stderr));
 
-        var bench = AppProcess.Run(new[] { "bench", "frames" });
-        Assert.Equal(1, bench.ExitCode);
-        Assert.Contains("not available yet", bench.Stderr);
+        var bench = AppProcess.Run(new[] { "bench", "frames", "--headless", "--seconds", "0.5" });
+        Assert.True(bench.ExitCode == 0, bench.Stderr);
+        Assert.Contains(AppProcess.Lines(bench.Stdout), l => l.StartsWith("cpu ms/frame: median ", StringComparison.Ordinal));
 
         // Without a display raylib would crash inside InitWindow: the App must stop before it.
         var noDisplay = AppProcess.Run(Array.Empty<string>(), env =>
@@ -72,7 +74,7 @@ public class CommandLineTests
         AppMain.BuildInitialScene = host =>
         {
             built++;
-            return TextSampleScene.Register(host);
+            return GameScenes.Register(host.Scenes);
         };
         try
         {
@@ -86,6 +88,7 @@ public class CommandLineTests
         Assert.Equal(1, built);
         Assert.Equal(3, Time.FrameCount);
         Assert.Equal(dir, AppOptions.DataDir);
+        Assert.Equal(Path.GetFullPath(dir), Path.GetFullPath(Application.persistentDataPath));
         Assert.True(AppOptions.Headless);
         Assert.False(EngineHost.HasCurrent);
     }

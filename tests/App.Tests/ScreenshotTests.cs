@@ -1,17 +1,21 @@
 using System.Numerics;
 using QuorelCode.Engine;
+using QuorelCode.Game;
 using SkiaSharp;
 
 namespace QuorelCode.App.Tests;
 
 public class ScreenshotTests
 {
+    /// <summary>One language row of the start screen: its text area in canvas space and the style it is drawn with.</summary>
+    private sealed record Row(string Code, string Text, Rect Area, TextStyle Style, bool RightToLeft);
+
     [WindowFact]
-    public void The_text_sample_window_draws_every_language_and_arabic_right_to_left()
+    public void The_start_screen_draws_every_language_and_arabic_right_to_left()
     {
         var dir = Path.Combine(Path.GetTempPath(), "app-shot-" + Guid.NewGuid().ToString("N"));
         var png = Path.Combine(dir, "out.png");
-        var run = AppProcess.Run(new[] { "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(dir, "data") });
+        var run = AppProcess.Run(new[] { "--screenshot", png, "--frames", "90", "--data-dir", Path.Combine(dir, "data") });
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
 
         using var shot = SKBitmap.Decode(png);
@@ -19,15 +23,16 @@ public class ScreenshotTests
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         var view = new ScreenView(new Vector2(720, 1280));
         view.Update(new Vector2(shot.Width, shot.Height));
-        var ink = InkMap(shot);
 
-        for (var i = 0; i < TextSampleScene.Samples.Count; i++)
+        var rows = StartScreenRows();
+        Assert.Equal(LanguageSamples.All.Count, rows.Count);
+        foreach (var row in rows)
         {
-            var sample = TextSampleScene.Samples[i];
-            var (x0, y0, x1, y1) = TextArea(view, i);
+            var (x0, y0, x1, y1) = ToScreen(view, row.Area);
+            var ink = InkMap(shot, x0, y0, x1, y1);
             var (left, right, count) = InkExtent(ink, x0, y0, x1, y1);
-            Assert.True(count > 150, $"{sample.Language}: only {count} inked pixels");
-            if (!sample.RightToLeft)
+            Assert.True(count > 150, $"{row.Code}: only {count} inked pixels");
+            if (!row.RightToLeft)
             {
                 // Left-to-right rows start at the left edge of the text area.
                 Assert.InRange(left - x0, -1, 6);
@@ -35,9 +40,9 @@ public class ScreenshotTests
             }
 
             // The first logical word, rendered alone, must be found at the right end of its row.
-            var firstWord = sample.Text.Split(' ')[0];
+            var firstWord = row.Text.Split(' ')[0];
             using var text = new SkiaTextRasterizer();
-            var word = text.Render(firstWord, TextSampleScene.StyleFor(sample), 0, view.Scale).Texture!;
+            var word = text.Render(firstWord, row.Style, 0, view.Scale).Texture!;
             var (mx, score, templateRight) = BestMatch(ink, x0, y0, x1, y1, word);
             Assert.True(score > 0.8, $"first Arabic word not found in its row (best score {score:F2})");
             Assert.InRange(right - (mx + templateRight), -3, 3);
@@ -49,33 +54,61 @@ public class ScreenshotTests
     public void The_committed_fonts_alone_cover_every_sample()
     {
         using var text = new SkiaTextRasterizer(useSystemFonts: false);
-        foreach (var sample in TextSampleScene.Samples)
+        foreach (var (code, sample) in LanguageSamples.All)
         {
-            var glyphs = text.Layout(sample.Text, TextSampleScene.RowStyle, 0).Runs.SelectMany(r => r.Glyphs);
-            Assert.True(!glyphs.Contains((ushort)0), $"{sample.Language}: a character has no glyph in assets/fonts (rerun tools/subset-cjk-font.sh)");
+            var glyphs = text.Layout(sample, new TextStyle(null, 30), 0).Runs.SelectMany(r => r.Glyphs);
+            Assert.True(!glyphs.Contains((ushort)0), $"{code}: a character has no glyph in assets/fonts (rerun tools/subset-cjk-font.sh)");
         }
     }
 
-    private static (int X0, int Y0, int X1, int Y1) TextArea(ScreenView view, int row)
+    /// <summary>Builds the start screen headless in this process and reads where its language rows are.</summary>
+    private static List<Row> StartScreenRows()
     {
-        var r = TextSampleScene.RowRect(row);
-        var tl = view.CanvasToScreen(new Vector2(r.X + TextSampleScene.RowPadding, r.YMax));
-        var br = view.CanvasToScreen(new Vector2(r.XMax - TextSampleScene.RowPadding, r.Y));
+        using var host = new EngineHost(new EngineOptions { Headless = true });
+        host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
+        host.Step();
+        var samples = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene/samples")!;
+        var rows = new List<Row>();
+        foreach (var (code, sample) in LanguageSamples.All)
+        {
+            var label = samples.Find($"sample_{code}/text")!;
+            var t = label.GetComponent<Text>()!;
+            var r = label.LocalRect;
+            var area = Rect.FromMinMax(label.TransformPoint(r.Min), label.TransformPoint(r.Max));
+            rows.Add(new Row(code, sample, area, t.Style, t.alignment is TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight));
+        }
+
+        return rows;
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) ToScreen(ScreenView view, Rect r)
+    {
+        var tl = view.CanvasToScreen(new Vector2(r.X, r.YMax));
+        var br = view.CanvasToScreen(new Vector2(r.XMax, r.Y));
         return ((int)MathF.Round(tl.X), (int)MathF.Round(tl.Y), (int)MathF.Round(br.X), (int)MathF.Round(br.Y));
     }
 
-    /// <summary>How much of the white ink covers each pixel, over the row colour.</summary>
-    private static float[,] InkMap(SKBitmap shot)
+    /// <summary>How much of the white ink covers each pixel of the row, over the row's own background (its most common shade).</summary>
+    private static float[,] InkMap(SKBitmap shot, int x0, int y0, int x1, int y1)
     {
-        var row = TextSampleScene.RowColor;
-        var rowLuma = Luma(row.R * 255, row.G * 255, row.B * 255);
+        var counts = new int[256];
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                counts[(int)Luma(c.Red, c.Green, c.Blue)]++;
+            }
+        }
+
+        var backLuma = (float)Array.IndexOf(counts, counts.Max());
         var map = new float[shot.Height, shot.Width];
         for (var y = 0; y < shot.Height; y++)
         {
             for (var x = 0; x < shot.Width; x++)
             {
                 var c = shot.GetPixel(x, y);
-                map[y, x] = Math.Clamp((Luma(c.Red, c.Green, c.Blue) - rowLuma) / (255 - rowLuma), 0, 1);
+                map[y, x] = Math.Clamp((Luma(c.Red, c.Green, c.Blue) - backLuma) / (255 - backLuma), 0, 1);
             }
         }
 

@@ -1,0 +1,14 @@
+using QuorelCode.Engine;
+
+namespace QuorelCode.Game;
+
+/// <summary>Registers the game's scenes by name with the engine.</summary>
+public static class GameScenes
+{
+    /// <summary>Registers every scene and returns the name of the one to start with.</summary>
+    public static string Register(SceneManager scenes)
+    {
+        scenes.Register(nameof(GameSceneName.LoadingScene), LoadingScene.Build);
+        return nameof(GameSceneName.LoadingScene);
+    }
+}
