@@ -29,6 +29,9 @@ public static class AppMain
         }
 
         AppOptions.Current = options;
+
+        // Loading the fonts overlaps with opening the window; the first frame waits for it.
+        var textWarmUp = Task.Run(() => TextSystem.Rasterizer.Measure("Ludo", new TextStyle(null, 24), 0));
         if (options.DataDir != null)
         {
             try
@@ -46,7 +49,7 @@ public static class AppMain
         {
             try
             {
-                return FrameBenchmark.Run(new EngineOptions { Headless = options.Headless }, options.Seconds ?? 5, Console.Out);
+                return FrameBenchmark.Run(new EngineOptions { Headless = options.Headless }, options.Seconds ?? 5, Console.Out, textWarmUp);
             }
             catch (DisplayUnavailableException e)
             {
@@ -73,6 +76,7 @@ public static class AppMain
                 e.Cancel = true;
                 host.RequestQuit();
             };
+            textWarmUp.Wait();
             host.Scenes.LoadScene(BuildInitialScene(host));
             if (options.Frames is { } frames)
             {

@@ -14,9 +14,11 @@ public static class FrameBenchmark
     public const int SpriteCount = 300;
     public const int LabelCount = 60;
 
-    public static int Run(EngineOptions options, double seconds, TextWriter output)
+    public static int Run(EngineOptions options, double seconds, TextWriter output, Task? warmUp = null)
     {
         using var host = new EngineHost(options);
+        var windowMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        warmUp?.Wait();
         host.Scenes.Register("Bench", Build);
         host.Scenes.LoadScene("Bench");
         host.Step();
@@ -43,7 +45,7 @@ public static class FrameBenchmark
         var mode = host.IsHeadless ? "headless" : "window";
         output.WriteLine($"bench frames ({mode}): {samples.Count} frames, {SpriteCount} sprites, {LabelCount} labels, {host.Stats.Drawables} drawables, {host.Stats.DrawCalls} draw calls");
         output.WriteLine($"cpu ms/frame: median {median:0.000}, p95 {p95:0.000}");
-        output.WriteLine($"first frame: {firstFrameMs:0} ms after process start");
+        output.WriteLine($"first frame: {firstFrameMs:0} ms after process start (window ready at {windowMs:0} ms)");
         output.WriteLine($"peak memory: {self.PeakWorkingSet64 / (1024.0 * 1024.0):0.0} MiB (managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MiB)");
         return 0;
     }

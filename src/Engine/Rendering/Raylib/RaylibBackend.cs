@@ -75,9 +75,21 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
                 throw new DisplayUnavailableException();
             }
 
-            if (!X11Probe.CanConnect())
+            var probe = X11Probe.Connect();
+            if (probe == IntPtr.Zero)
             {
                 throw new DisplayUnavailableException($"no display: cannot connect to DISPLAY={display} (for example run under xvfb-run) or pass --headless");
+            }
+
+            // The probe connection stays open until the window is up: an X server without other clients
+            // (Xvfb) resets when its last client leaves, which would cost the window a server restart.
+            try
+            {
+                return new RaylibBackend(options);
+            }
+            finally
+            {
+                X11Probe.Disconnect(probe);
             }
         }
 
@@ -444,23 +456,25 @@ internal static partial class X11Probe
 {
     private const string Lib = "libX11.so.6";
 
-    public static bool CanConnect()
+    /// <summary>A connection to the display named by DISPLAY, or zero when there is none.</summary>
+    public static IntPtr Connect()
     {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            XCloseDisplay(display);
-            return true;
+            return XOpenDisplay(IntPtr.Zero);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without Xlib GLFW cannot open a window either.
-            return false;
+            return IntPtr.Zero;
+        }
+    }
+
+    public static void Disconnect(IntPtr display)
+    {
+        if (display != IntPtr.Zero)
+        {
+            XCloseDisplay(display);
         }
     }
 
