@@ -24,17 +24,20 @@ public readonly record struct RaycastItem(IRaycastTarget Target, Component Compo
 /// </summary>
 public static class DrawOrder
 {
-    private static readonly Comparison<DrawItem> Compare = (a, b) =>
+    private static readonly Comparison<DrawItem> Compare = (a, b) => CompareKeys(a.Layer, a.Order, a.Index, b.Layer, b.Order, b.Index);
+
+    /// <summary>Layer first, then order, then tree order.</summary>
+    private static int CompareKeys(int layerA, int orderA, int indexA, int layerB, int orderB, int indexB)
     {
-        var c = a.Layer.CompareTo(b.Layer);
+        var c = layerA.CompareTo(layerB);
         if (c != 0)
         {
             return c;
         }
 
-        c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.Index.CompareTo(b.Index);
-    };
+        c = orderA.CompareTo(orderB);
+        return c != 0 ? c : indexA.CompareTo(indexB);
+    }
 
     public static void Collect(IEnumerable<Node> roots, List<DrawItem> items)
     {
@@ -105,17 +108,7 @@ public static class DrawOrder
         }
     }
 
-    private static readonly Comparison<RaycastItem> CompareTargets = (a, b) =>
-    {
-        var c = a.Layer.CompareTo(b.Layer);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.Index.CompareTo(b.Index);
-    };
+    private static readonly Comparison<RaycastItem> CompareTargets = (a, b) => CompareKeys(a.Layer, a.Order, a.Index, b.Layer, b.Order, b.Index);
 
     /// <summary>
     /// Collects the finger targets in the same order as the drawables (topmost last). Unlike drawing,

@@ -3,14 +3,14 @@ using QuorelCode.Engine;
 using SkiaSharp;
 using Debug = QuorelCode.Engine.Debug;
 
-namespace QuorelCode.Game.Tests.Frame;
+namespace QuorelCode.Tests;
 
 /// <summary>A temporary folder removed at the end of the test.</summary>
 internal sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = Directory.CreateTempSubdirectory("ludo-game-test-").FullName;
+        Path = Directory.CreateTempSubdirectory("ludo-test-").FullName;
     }
 
     public string Path { get; }
@@ -28,14 +28,8 @@ internal sealed class TempFolder : IDisposable
     }
 
     /// <summary>A one-colour PNG of the given size.</summary>
-    public void Png(string relative, int w, int h)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        bitmap.Erase(new SKColor(200, 120, 40, 255));
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        System.IO.File.WriteAllBytes(File(relative), data.ToArray());
-    }
+    public void Png(string relative, int w, int h) =>
+        TestPictures.WritePng(File(relative), w, h, TestPictures.Solid(w, h, 200, 120, 40, 255));
 
     public void Dispose()
     {
@@ -78,6 +72,34 @@ internal sealed class ErrorLog : IDisposable
     }
 }
 
+internal static class TestPictures
+{
+    /// <summary>Writes a PNG whose pixels are given as straight-alpha RGBA, top row first.</summary>
+    public static void WritePng(string path, int w, int h, byte[] rgba)
+    {
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllBytes(path, data.ToArray());
+    }
+
+    public static byte[] Solid(int w, int h, byte r, byte g, byte b, byte a)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = r;
+            px[i + 1] = g;
+            px[i + 2] = b;
+            px[i + 3] = a;
+        }
+
+        return px;
+    }
+}
+
 internal static class HostExtensions
 {
     /// <summary>Steps the loop until the task (whose continuations run on the loop) is done; bounded in wall time.</summary>
@@ -92,5 +114,11 @@ internal static class HostExtensions
 
         Assert.True(task.IsCompleted, "the load did not finish");
         task.GetAwaiter().GetResult();
+    }
+
+    public static T Complete<T>(this EngineHost host, Task<T> task)
+    {
+        Complete(host, (Task)task);
+        return task.Result;
     }
 }
