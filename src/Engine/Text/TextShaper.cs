@@ -120,6 +120,7 @@ internal sealed class TextShaper
             i += rune.Utf16SequenceLength;
         }
 
+        JoinNumberSeparators(s, classes);
         var baseLevel = BaseLevel(classes);
         var levels = ResolveLevels(classes, baseLevel);
 
@@ -237,6 +238,22 @@ internal sealed class TextShaper
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// One separator between two digits ("1/3", "10:30", "1,000") belongs to the number, so the number
+    /// stays one left-to-right piece inside right-to-left text instead of having its parts swapped.
+    /// </summary>
+    private static void JoinNumberSeparators(string s, BidiClass[] classes)
+    {
+        for (var i = 1; i + 1 < s.Length; i++)
+        {
+            if (classes[i] == BidiClass.N && classes[i - 1] == BidiClass.EN && classes[i + 1] == BidiClass.EN
+                && s[i] is ',' or '.' or '/' or ':' or '\u00A0' or '\u060C' or '\u066B' or '\u066C')
+            {
+                classes[i] = BidiClass.EN;
+            }
+        }
     }
 
     /// <summary>Embedding levels: marks follow their base, digits after Latin are Latin, neutrals take the side of their neighbours.</summary>

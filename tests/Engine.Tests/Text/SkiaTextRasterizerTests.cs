@@ -92,6 +92,26 @@ public sealed class SkiaTextRasterizerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("الانتصارات ١/٣")]
+    [InlineData("الانتصارات 1/3")]
+    [InlineData("الساعة 10:30")]
+    [InlineData("العملات 1,000")]
+    public void A_number_with_a_separator_stays_one_left_to_right_piece_in_right_to_left_text(string line)
+    {
+        // The number's characters (one glyph each) may come from different fonts, so several runs.
+        var start = line.IndexOf(' ') + 1;
+        var runs = _text.Layout(line, Style, 0).Lines[0].Runs.Where(r => r.Start >= start).ToList();
+        Assert.All(runs, r => Assert.False(r.RightToLeft));
+
+        var x = Enumerable.Range(start, line.Length - start).Select(i =>
+        {
+            var r = runs.Single(r => i >= r.Start && i < r.Start + r.Length);
+            return r.X[i - r.Start];
+        }).ToList();
+        Assert.True(x.Zip(x.Skip(1)).All(p => p.First < p.Second), $"glyphs not left to right: {string.Join(", ", x)}");
+    }
+
+    [Theory]
     [InlineData("क्ष")]
     [InlineData("त्र")]
     [InlineData("स्व")]
