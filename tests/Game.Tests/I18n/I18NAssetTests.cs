@@ -38,6 +38,25 @@ public sealed class I18NAssetTests : I18nTestBase
     }
 
     [Fact]
+    public void A_copied_follower_drives_the_copy_s_own_image()
+    {
+        var plain = NewSprite("logo");
+        var arabic = NewSprite("logo_ar");
+        var template = new Node("logo");
+        var image = new Image { sprite = plain };
+        template.AddComponent(image);
+        template.AddComponent(new I18NSprite { spriteRenderer = image, sprites = [new I18NSprites(LanguageCode.AR, arabic)] });
+
+        var first = template.Clone(_scene);
+        var second = template.Clone(_scene);
+        Switch(LanguageCode.AR);
+
+        Assert.Same(arabic, first.GetComponent<Image>()!.sprite);
+        Assert.Same(arabic, second.GetComponent<Image>()!.sprite);
+        Assert.Same(plain, template.GetComponent<Image>()!.sprite);
+    }
+
+    [Fact]
     public void A_sprite_follower_without_entries_leaves_the_sprite_alone()
     {
         var node = _scene.AddChild("logo");
