@@ -8,6 +8,8 @@ public static class GameScenes
     /// <summary>Registers every scene and returns the name of the one to start with.</summary>
     public static string Register(SceneManager scenes)
     {
+        // Layouts are parsed during the preload, so their game component types must be known first.
+        I18NComponents.RegisterLayoutTypes();
         scenes.Register(nameof(GameSceneName.LoadingScene), LoadingScene.Build);
         return nameof(GameSceneName.LoadingScene);
     }

@@ -106,6 +106,11 @@ public sealed class LoadingScene : Component
         var cache = AssetCacheManager.GetInstance();
         await cache.PreloadCommonAsset();
         await cache.LoadListDictionayJson();
+        if (PersistentGameObject.Instance is { } services)
+        {
+            await services.Ready;
+        }
+
         _loaded.TrySetResult();
         if (_status != null)
         {

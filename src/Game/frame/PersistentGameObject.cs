@@ -10,6 +10,9 @@ public sealed class PersistentGameObject : Component
 {
     public static PersistentGameObject? Instance { get; private set; }
 
+    /// <summary>Completes when the start-up services are ready (the language texts are loaded).</summary>
+    public Task Ready { get; private set; } = Task.CompletedTask;
+
     protected override void Start()
     {
         if (Instance != null && Node.IsAlive(Instance.Node))
@@ -19,6 +22,8 @@ public sealed class PersistentGameObject : Component
 
         Instance = this;
         SceneManager.Instance.DontDestroyOnLoad(Node);
+        var i18n = Node.GetOrAddComponent<I18N>();
+        Ready = i18n.Init();
         Node.GetOrAddComponent<MainThreadCall>();
     }
 

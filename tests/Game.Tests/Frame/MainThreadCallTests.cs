@@ -5,22 +5,36 @@ namespace QuorelCode.Game.Tests.Frame;
 
 public sealed class MainThreadCallTests : IDisposable
 {
-    private readonly EngineHost _host = new(new EngineOptions { Headless = true });
-    private readonly MainThreadCall _queue;
+    private EngineHost? _hostInstance;
+    private MainThreadCall? _queueInstance;
 
-    public MainThreadCallTests()
+    public void Dispose() => _hostInstance?.Dispose();
+
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    private EngineHost _host
     {
-        _host.Scenes.Register("Start", s => s.Root.AddChild("Persistent").AddComponent<MainThreadCall>());
-        _host.Scenes.LoadScene("Start");
-        _host.Step();
-        _queue = MainThreadCall.GetInstance()!;
+        get
+        {
+            if (_hostInstance == null)
+            {
+                _hostInstance = new EngineHost(new EngineOptions { Headless = true });
+                _hostInstance.Scenes.Register("Start", s => s.Root.AddChild("Persistent").AddComponent<MainThreadCall>());
+                _hostInstance.Scenes.LoadScene("Start");
+                _hostInstance.Step();
+                _queueInstance = MainThreadCall.GetInstance()!;
+            }
+
+            return _hostInstance;
+        }
     }
 
-    public void Dispose() => _host.Dispose();
+    private MainThreadCall _queue => _host == null ? throw new InvalidOperationException() : _queueInstance!;
 
     [Fact]
     public void Calls_from_worker_threads_run_on_the_main_thread_next_frame_in_order_per_thread()
     {
+        var queue = _queue;
         const int threads = 4;
         const int perThread = 200;
         var ran = new ConcurrentQueue<(int Thread, int Index, int RanOn)>();
@@ -30,7 +44,7 @@ public sealed class MainThreadCallTests : IDisposable
             go.Wait();
             for (var i = 0; i < perThread; i++)
             {
-                _queue.SafeCallback((th, n) => ran.Enqueue((th, n, Environment.CurrentManagedThreadId)), t, i);
+                queue.SafeCallback((th, n) => ran.Enqueue((th, n, Environment.CurrentManagedThreadId)), t, i);
             }
         })).ToList();
         workers.ForEach(w => w.Start());

@@ -5,34 +5,40 @@ namespace QuorelCode.Game.Tests.Frame;
 public sealed class StartSceneTests : IDisposable
 {
     private readonly ErrorLog _errors = new();
-    private readonly EngineHost _host = new(new EngineOptions { Headless = true });
 
     public StartSceneTests()
     {
         AssetCacheManager.ResetForTests();
         PersistentGameObject.ResetForTests();
-        _host.Scenes.Register("LoadingScene", LoadingScene.Build);
     }
 
     public void Dispose()
     {
-        _host.Dispose();
         AssetCacheManager.ResetForTests();
         PersistentGameObject.ResetForTests();
         _errors.Dispose();
     }
 
+    // The host lives inside each test: the loop's context must not stay on the runner's thread between tests.
+    private static EngineHost NewHost()
+    {
+        var host = new EngineHost(new EngineOptions { Headless = true });
+        GameScenes.Register(host.Scenes);
+        return host;
+    }
+
     [Fact]
     public void The_start_scene_loads_the_shared_assets_fills_its_bar_and_then_shows_every_language()
     {
-        _host.Scenes.LoadScene("LoadingScene");
-        _host.Step();
-        var screen = _host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!;
+        using var host = NewHost();
+        host.Scenes.LoadScene("LoadingScene");
+        host.Step();
+        var screen = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!;
         var loading = screen.GetComponent<LoadingScene>()!;
         Assert.False(screen.Find("samples")!.ActiveSelf);
 
-        _host.Complete(loading.Loaded);
-        _host.Step();
+        host.Complete(loading.Loaded);
+        host.Step();
 
         var cache = AssetCacheManager.GetInstance();
         Assert.Equal(1f, screen.Find("progress/fill")!.GetComponent<Image>()!.fillAmount);
@@ -50,17 +56,18 @@ public sealed class StartSceneTests : IDisposable
     [Fact]
     public void A_reloaded_start_scene_leaves_the_first_service_object_in_place()
     {
-        _host.Scenes.LoadScene("LoadingScene");
-        _host.RunFrames(2);
+        using var host = NewHost();
+        host.Scenes.LoadScene("LoadingScene");
+        host.RunFrames(2);
         var first = PersistentGameObject.Instance!;
         var queue = MainThreadCall.GetInstance();
 
-        _host.Scenes.LoadScene("LoadingScene");
-        _host.RunFrames(2);
+        host.Scenes.LoadScene("LoadingScene");
+        host.RunFrames(2);
 
         Assert.Same(first, PersistentGameObject.Instance);
-        Assert.Same(_host.Scenes.PersistentRoot, first.Node.Parent);
+        Assert.Same(host.Scenes.PersistentRoot, first.Node.Parent);
         Assert.Same(queue, MainThreadCall.GetInstance());
-        Assert.Single(_host.Scenes.PersistentRoot.Children);
+        Assert.Single(host.Scenes.PersistentRoot.Children);
     }
 }

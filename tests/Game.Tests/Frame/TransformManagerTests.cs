@@ -6,23 +6,40 @@ namespace QuorelCode.Game.Tests.Frame;
 public sealed class TransformManagerTests : IDisposable
 {
     private readonly ErrorLog _errors = new();
-    private readonly EngineHost _host = new(new EngineOptions { Headless = true });
-    private readonly Scene _scene;
+    private EngineHost? _hostInstance;
+    private Scene? _sceneInstance;
 
     public TransformManagerTests()
     {
         TransformManager.ResetForTests();
         AssetCacheManager.ResetForTests();
         TransformPoolManager.ResetForTests();
-        _host.Scenes.Register("HomeScene", _ => { });
-        _host.Scenes.LoadScene("HomeScene");
-        _host.Step();
-        _scene = _host.Scenes.ActiveScene!;
     }
+
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    private EngineHost _host
+    {
+        get
+        {
+            if (_hostInstance == null)
+            {
+                _hostInstance = new EngineHost(new EngineOptions { Headless = true });
+                _hostInstance.Scenes.Register("HomeScene", _ => { });
+                _hostInstance.Scenes.LoadScene("HomeScene");
+                _hostInstance.Step();
+                _sceneInstance = _hostInstance.Scenes.ActiveScene!;
+            }
+
+            return _hostInstance;
+        }
+    }
+
+    private Scene _scene => _host == null ? throw new InvalidOperationException() : _sceneInstance!;
 
     public void Dispose()
     {
-        _host.Dispose();
+        _hostInstance?.Dispose();
         TransformManager.ResetForTests();
         AssetCacheManager.ResetForTests();
         TransformPoolManager.ResetForTests();
