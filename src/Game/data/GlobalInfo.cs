@@ -63,6 +63,9 @@ public sealed class GlobalInfo
 
     private PlayerLocalData Data => PlayerData ?? throw new InvalidOperationException("the player profile is not loaded yet");
 
+    /// <summary>Reads a profile stream as the game reads its file; anything else throws <see cref="NrbfReadException"/>.</summary>
+    public static PlayerLocalData ReadProfile(Stream stream) => Serializer.Deserialize(stream);
+
     /// <summary>Loads the profile file, or starts a fresh profile when there is none or it cannot be read.</summary>
     public void InitLocalData()
     {
@@ -76,7 +79,7 @@ public sealed class GlobalInfo
             try
             {
                 using var stream = File.OpenRead(path);
-                data = Serializer.Deserialize(stream);
+                data = ReadProfile(stream);
             }
             catch (Exception e) when (e is NrbfReadException or IOException or UnauthorizedAccessException)
             {
