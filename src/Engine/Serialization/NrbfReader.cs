@@ -33,6 +33,12 @@ internal sealed class NrbfReader
     {
         try
         {
+            // The decoder keeps every record in memory: a file far larger than ours is refused unread.
+            if (stream.CanSeek && stream.Length - stream.Position > limits.MaxStreamBytes)
+            {
+                throw Fail($"{stream.Length - stream.Position} bytes is larger than our files");
+            }
+
             var root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
             if (stream.CanSeek && stream.Position != stream.Length)
             {
@@ -330,6 +336,9 @@ public sealed record NrbfLimits
 
     /// <summary>Elements of all arrays in one file together.</summary>
     public long MaxTotalElements { get; init; } = 4 << 20;
+
+    /// <summary>Bytes of one stream.</summary>
+    public long MaxStreamBytes { get; init; } = 64L << 20;
 
     /// <summary>Records inside records.</summary>
     public int MaxDepth { get; init; } = 64;

@@ -133,6 +133,30 @@ public class NrbfSerializerTests
     }
 
     [Fact]
+    public void Structs_of_another_library_and_base_class_fields_round_trip()
+    {
+        var s = new NrbfSerializer<Painted>();
+        var bytes = s.Serialize(new Painted
+        {
+            PassCount = 3,
+            Tint = new Color(0.25f, 0.5f, 1f),
+            Palette = [new Color(1, 0, 0), new Color(0, 1, 0, 0.5f)],
+            Modes = [Mode.Online, Mode.Local],
+            Transient = 9,
+        });
+
+        var back = s.Deserialize(bytes);
+
+        Assert.Equal(3, back.PassCount);
+        Assert.Equal(new Color(0.25f, 0.5f, 1f), back.Tint);
+        Assert.Equal([new Color(1, 0, 0), new Color(0, 1, 0, 0.5f)], back.Palette!);
+        Assert.Equal([Mode.Online, Mode.Local], back.Modes!);
+        Assert.Equal(0, back.Transient);
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
+        Assert.Equal(["Tint", "Palette", "Modes", "BaseSeat+PassCount"], root.MemberNames);
+    }
+
+    [Fact]
     public void Collections_use_the_member_layout_of_dotnet()
     {
         var bytes = new NrbfSerializer<Battle>(typeof(Seat)).Serialize(new Battle
@@ -262,6 +286,14 @@ public class NrbfSerializerTests
         var before = GC.GetTotalAllocatedBytes(precise: true);
         Assert.Throws<NrbfReadException>(() => s.Deserialize(bytes));
         Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 64 << 20, "the reader allocated for the claimed length");
+    }
+
+    [Fact]
+    public void Stream_longer_than_the_limit_is_refused_unread()
+    {
+        var s = new NrbfSerializer<Other>(new NrbfLimits { MaxStreamBytes = 16 });
+        var e = Assert.Throws<NrbfReadException>(() => s.Deserialize(new NrbfSerializer<Other>().Serialize(new Other())));
+        Assert.Contains("larger", e.Message);
     }
 
     [Fact]

@@ -105,3 +105,19 @@ public sealed class Numbers
     public int[]? Values;
     public string[]? Texts;
 }
+
+public class BaseSeat
+{
+    public int PassCount;
+}
+
+/// <summary>Holds an engine struct (another library) inline and inherits a field.</summary>
+public sealed class Painted : BaseSeat
+{
+    public Color Tint;
+    public List<Color>? Palette;
+    public Mode[]? Modes;
+
+    [NonSerialized]
+    public int Transient;
+}
