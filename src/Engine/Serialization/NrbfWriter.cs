@@ -22,6 +22,9 @@ internal sealed class NrbfWriter
     // Class name -> id of the record that carried its member list; later records of the class point at it.
     private readonly Dictionary<string, int> _classMetadata = new(StringComparer.Ordinal);
     private readonly Queue<(object Value, NrbfShape Shape, int Id)> _pending = new();
+
+    // Synthetic members whose type is a core-library class known only by name.
+    private readonly Dictionary<string, NrbfShape> _systemShapes = new(StringComparer.Ordinal);
     private int _nextId = 1;
 
     private NrbfWriter(NrbfShape.Registry shapes, Stream stream)
@@ -61,6 +64,8 @@ internal sealed class NrbfWriter
         w._out.Write((byte)NrbfRecord.MessageEnd);
         w._out.Flush();
     }
+
+    private NrbfShape Int32Shape => _shapes.Get(typeof(int));
 
     private int NewId() => _nextId++;
 
@@ -197,8 +202,6 @@ internal sealed class NrbfWriter
             id);
     }
 
-    private NrbfShape Int32Shape => _shapes.Get(typeof(int));
-
     private void WriteDictionary(IDictionary dict, NrbfShape shape, int id)
     {
         var key = shape.Key!;
@@ -243,9 +246,6 @@ internal sealed class NrbfWriter
             }
         }
     }
-
-    // Synthetic members whose type is a core-library class known only by name.
-    private readonly Dictionary<string, NrbfShape> _systemShapes = new(StringComparer.Ordinal);
 
     private NrbfShape SystemShape(string name)
     {

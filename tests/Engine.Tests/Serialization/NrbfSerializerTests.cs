@@ -11,7 +11,16 @@ public class NrbfSerializerTests
     public void Small_graph_has_the_published_record_layout()
     {
         var leaf = new Leaf { On = true };
-        var bytes = new NrbfSerializer<Pair>().Serialize(new Pair { Id = 7, Name = "ab", First = leaf, Second = leaf, None = null });
+        var bytes = new NrbfSerializer<Pair>().Serialize(new Pair
+        {
+            Id = 7,
+            Name = "ab",
+            First = leaf,
+            Second = leaf,
+            Third = new Leaf { On = false },
+            None = null,
+            Values = [1, -2],
+        });
 
         byte[] expected =
         [
@@ -21,27 +30,38 @@ public class NrbfSerializerTests
             // Library 2.
             0x0C, 2, 0, 0, 0, .. Lps("QuorelCode.Engine.Tests"),
 
-            // Class with members and types, object 1: five members.
-            0x05, 1, 0, 0, 0, .. Lps(Ns + "Pair"), 5, 0, 0, 0,
-            .. Lps("Id"), .. Lps("Name"), .. Lps("First"), .. Lps("Second"), .. Lps("None"),
+            // Class with members and types, object 1: seven members.
+            0x05, 1, 0, 0, 0, .. Lps(Ns + "Pair"), 7, 0, 0, 0,
+            .. Lps("Id"), .. Lps("Name"), .. Lps("First"), .. Lps("Second"), .. Lps("Third"), .. Lps("None"), .. Lps("Values"),
 
-            // Member types: primitive, string, class, class, string; then int32 and the two class infos.
-            0, 1, 4, 4, 1,
+            // Member types: primitive, string, class x3, string, primitive array; then int32, three class infos, int32.
+            0, 1, 4, 4, 4, 1, 7,
             8,
             .. Lps(Ns + "Leaf"), 2, 0, 0, 0,
             .. Lps(Ns + "Leaf"), 2, 0, 0, 0,
+            .. Lps(Ns + "Leaf"), 2, 0, 0, 0,
+            8,
             2, 0, 0, 0,
 
-            // Values: 7; string object 3 "ab"; reference 4 twice; null.
+            // Values: 7; string object 3 "ab"; reference 4 twice; reference 5; null; reference 6.
             7, 0, 0, 0,
             0x06, 3, 0, 0, 0, .. Lps("ab"),
             0x09, 4, 0, 0, 0,
             0x09, 4, 0, 0, 0,
+            0x09, 5, 0, 0, 0,
             0x0A,
+            0x09, 6, 0, 0, 0,
 
-            // The shared leaf, object 4, written once.
+            // The shared leaf, object 4, written once with its member list.
             0x05, 4, 0, 0, 0, .. Lps(Ns + "Leaf"), 1, 0, 0, 0, .. Lps("On"), 0, 1, 2, 0, 0, 0,
             1,
+
+            // The second leaf, object 5, points at the member list of object 4.
+            0x01, 5, 0, 0, 0, 4, 0, 0, 0,
+            0,
+
+            // The int32 array, object 6: two elements.
+            0x0F, 6, 0, 0, 0, 2, 0, 0, 0, 8, 1, 0, 0, 0, 0xFE, 0xFF, 0xFF, 0xFF,
 
             // End.
             0x0B,

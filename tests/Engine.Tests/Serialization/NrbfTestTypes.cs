@@ -86,7 +86,9 @@ public sealed class Pair
     public string? Name;
     public Leaf? First;
     public Leaf? Second;
+    public Leaf? Third;
     public string? None;
+    public int[]? Values;
 }
 
 public sealed class Other
