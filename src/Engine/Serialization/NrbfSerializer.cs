@@ -20,6 +20,8 @@ public sealed class NrbfSerializer
         {
             _shapes.Get(t);
         }
+
+        _shapes.Seal();
     }
 
     public Type RootType { get; }

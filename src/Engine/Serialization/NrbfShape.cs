@@ -78,32 +78,57 @@ internal sealed class NrbfShape
     /// <summary>The shapes of a set of types and everything their fields reach.</summary>
     internal sealed class Registry
     {
+        // One serializer may be used from several threads; shapes are added lazily (array types).
+        private readonly Lock _gate = new();
         private readonly Dictionary<Type, NrbfShape> _shapes = new();
         private readonly Dictionary<(string Name, string Library), NrbfShape> _records = new();
+        private bool _sealed;
+
+        /// <summary>From now on no record type is added: a value of another type is refused, not learned.</summary>
+        public void Seal()
+        {
+            lock (_gate)
+            {
+                _sealed = true;
+            }
+        }
 
         public NrbfShape Get(Type type)
         {
-            if (_shapes.TryGetValue(type, out var known))
+            lock (_gate)
             {
-                return known;
+                if (_shapes.TryGetValue(type, out var known))
+                {
+                    return known;
+                }
+
+                var shape = Create(type);
+                if (_sealed && shape.Kind is NrbfKind.Record or NrbfKind.ValueRecord)
+                {
+                    throw new NotSupportedException($"{type} is not one of the serializer's types; pass it as an extra type");
+                }
+
+                _shapes[type] = shape;
+                if (shape.Kind is NrbfKind.Record or NrbfKind.ValueRecord)
+                {
+                    _records[(shape.Name, shape.Library!)] = shape;
+
+                    // Members after registering, so records that refer to each other end.
+                    shape._members = CollectMembers(type);
+                }
+
+                return shape;
             }
-
-            var shape = Create(type);
-            _shapes[type] = shape;
-            if (shape.Kind is NrbfKind.Record or NrbfKind.ValueRecord)
-            {
-                _records[(shape.Name, shape.Library!)] = shape;
-
-                // Members after registering, so records that refer to each other end.
-                shape._members = CollectMembers(type);
-            }
-
-            return shape;
         }
 
         /// <summary>A record of ours by its stream names (for object and interface fields).</summary>
-        public NrbfShape? FindRecord(string name, string library) =>
-            _records.TryGetValue((name, library), out var s) ? s : null;
+        public NrbfShape? FindRecord(string name, string library)
+        {
+            lock (_gate)
+            {
+                return _records.TryGetValue((name, library), out var s) ? s : null;
+            }
+        }
 
         private static NrbfPrimitive PrimitiveOf(Type t) => Type.GetTypeCode(t) switch
         {

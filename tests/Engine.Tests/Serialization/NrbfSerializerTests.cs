@@ -177,6 +177,17 @@ public class NrbfSerializerTests
     }
 
     [Fact]
+    public void Record_behind_an_interface_must_be_one_of_the_given_types()
+    {
+        var battle = new Battle { _playerDatas = new() { ["0"] = new Seat() } };
+
+        Assert.Throws<NotSupportedException>(() => new NrbfSerializer<Battle>().Serialize(battle));
+        var bytes = new NrbfSerializer<Battle>(typeof(Seat)).Serialize(battle);
+        var e = Assert.Throws<NrbfReadException>(() => new NrbfSerializer<Battle>().Deserialize(bytes));
+        Assert.Contains(nameof(Seat), e.Message);
+    }
+
+    [Fact]
     public void Collections_use_the_member_layout_of_dotnet()
     {
         var bytes = new NrbfSerializer<Battle>(typeof(Seat)).Serialize(new Battle
