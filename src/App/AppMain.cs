@@ -29,6 +29,10 @@ public static class AppMain
         }
 
         AppOptions.Current = options;
+        if (options.Command == "inspect")
+        {
+            return InspectCommand.Run(options.InspectPath!, Console.Out, Console.Error);
+        }
 
         // Loading the fonts overlaps with opening the window; the first frame waits for it.
         var textWarmUp = Task.Run(() => TextSystem.Rasterizer.Measure("Ludo", new TextStyle(null, 24), 0));

@@ -18,6 +18,7 @@ public sealed class CommandLine
         """
         Usage: App [options]
                App bench frames [--headless] [--seconds S]
+               App inspect FILE
 
         Runs the game in a window (540 x 960, resizable).
 
@@ -27,9 +28,10 @@ public sealed class CommandLine
           --frames N            run N frames, then exit
           --screenshot FILE     after the frames (default 5) save the window as a PNG and exit (needs a window)
           --seconds S           how long `bench frames` measures (default 5)
+          inspect FILE          print a profile or saved-game file as JSON
           -h, --help            show this help
 
-        Exit codes: 0 done, 1 failed (no display, screenshot not saved), 2 bad command line.
+        Exit codes: 0 done, 1 failed (no display, screenshot not saved, file unreadable), 2 bad command line.
 
         """;
 
@@ -51,14 +53,17 @@ public sealed class CommandLine
     /// <summary>Seconds the benchmark measures (null: its default).</summary>
     public double? Seconds { get; private init; }
 
-    /// <summary>A sub-command such as "bench frames" (null: the game).</summary>
+    /// <summary>A sub-command such as "bench frames" or "inspect" (null: the game).</summary>
     public string? Command { get; private init; }
+
+    /// <summary>The file `inspect` prints.</summary>
+    public string? InspectPath { get; private init; }
 
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         bool help = false, headless = false;
-        string? dataDir = null, screenshot = null, command = null;
+        string? dataDir = null, screenshot = null, command = null, inspectPath = null;
         int? frames = null;
         double? seconds = null;
         for (var i = 0; i < args.Count; i++)
@@ -112,6 +117,15 @@ public sealed class CommandLine
                     command = "bench frames";
                     i++;
                     break;
+                case "inspect" when command == null:
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        throw new CommandLineException("inspect needs a file: inspect FILE");
+                    }
+
+                    command = "inspect";
+                    inspectPath = args[++i];
+                    break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
@@ -136,6 +150,7 @@ public sealed class CommandLine
             Frames = frames,
             Seconds = seconds,
             Command = command,
+            InspectPath = inspectPath,
         };
     }
 
