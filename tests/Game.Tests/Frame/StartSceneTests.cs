@@ -62,5 +62,9 @@ public sealed class StartSceneTests : IDisposable
         Assert.Same(_host.Scenes.PersistentRoot, first.Node.Parent);
         Assert.Same(queue, MainThreadCall.GetInstance());
         Assert.Single(_host.Scenes.PersistentRoot.Children);
+
+        // Let the loading finish: a file read completing after the test would post its continuation
+        // through the test runner's context into a loop nobody pumps any more, and the run would hang.
+        _host.Complete(_host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!.Loaded);
     }
 }
