@@ -10,6 +10,7 @@ public static class GameScenes
     {
         // Layouts are parsed during the preload, so their game component types must be known first.
         I18NComponents.RegisterLayoutTypes();
+        GameLayoutComponents.RegisterAll();
         scenes.Register(nameof(GameSceneName.LoadingScene), LoadingScene.Build);
         return nameof(GameSceneName.LoadingScene);
     }
