@@ -26,6 +26,7 @@ public sealed class AudioManager : Component
     private CancellationTokenSource _cancellationToken = new();
     private Tweener? _fade;
     private AudioClip? _fadingTo;
+    private readonly List<(AudioSource Channel, AudioClip Clip, double At)> _timedStops = new();
 
     /// <summary>The current manager: set when the manager's object is created.</summary>
     public static AudioManager? main { get; private set; }
@@ -75,6 +76,7 @@ public sealed class AudioManager : Component
     {
         _cancellationToken.Cancel();
         KillFade();
+        _timedStops.Clear();
         audios.Clear();
         if (main == this)
         {
@@ -228,15 +230,25 @@ public sealed class AudioManager : Component
         channel.Play();
         if (time != 0f)
         {
-            var playing = channel;
-            Node.RunTask(async ct =>
+            _timedStops.Add((channel, clip, Time.UnscaledTime + time));
+        }
+    }
+
+    protected override void Update()
+    {
+        // Effects asked to last a set time are stopped here, unless their channel moved on to another sound.
+        for (var i = _timedStops.Count - 1; i >= 0; i--)
+        {
+            var (channel, clip, at) = _timedStops[i];
+            if (channel.clip != clip || !channel.isPlaying)
             {
-                await Wait.RealSeconds(time, ct);
-                if (playing.clip == clip && playing.isPlaying)
-                {
-                    playing.Stop();
-                }
-            }).Forget();
+                _timedStops.RemoveAt(i);
+            }
+            else if (Time.UnscaledTime >= at - 1e-6)
+            {
+                channel.Stop();
+                _timedStops.RemoveAt(i);
+            }
         }
     }
 
