@@ -307,12 +307,12 @@ public static class SoundBank
     private static float[] Buffer(double seconds) => new float[(int)Math.Round(seconds * SampleRate)];
 
     /// <summary>A tone of harmonic partials under an attack and an exponential decay (per second).</summary>
-    private static void AddTone(float[] b, double start, double seconds, double freq, double amp, double attack = 0.005, double decay = 8, double[]? partials = null, bool wrap = false)
+    private static void AddTone(float[] b, double start, double seconds, double freq, double amp, double attack = 0.005, double decay = 8, double[]? partials = null, bool wrap = false, double releaseSeconds = 0.01)
     {
         partials ??= [1];
         var first = (int)Math.Round(start * SampleRate);
         var count = (int)Math.Round(seconds * SampleRate);
-        var release = Math.Min(count, (int)(0.01 * SampleRate));
+        var release = Math.Max(1, Math.Min(count, (int)(releaseSeconds * SampleRate)));
         for (var i = 0; i < count; i++)
         {
             var index = first + i;
@@ -396,7 +396,7 @@ public static class SoundBank
     }
 
     private static void Brass(float[] b, double start, double seconds, double freq, double amp) =>
-        AddTone(b, start, seconds, freq, amp, attack: 0.02, decay: 1.5, partials: [1, 0.6, 0.4, 0.25, 0.15, 0.08]);
+        AddTone(b, start, seconds, freq, amp, attack: 0.02, decay: 1.5, partials: [1, 0.6, 0.4, 0.25, 0.15, 0.08], releaseSeconds: Math.Min(0.25, seconds / 3));
 
     private static void Pluck(float[] b, double start, double seconds, double freq, double amp, bool wrap) =>
         AddTone(b, start, seconds, freq, amp, attack: 0.004, decay: 4.5, partials: [1, 0.35, 0.12], wrap: wrap);

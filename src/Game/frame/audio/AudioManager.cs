@@ -68,6 +68,9 @@ public sealed class AudioManager : Component
         main = this;
         audio = Node.AddComponent<AudioSource>();
         bgm = defaultBgmVolume;
+
+        // Opens the sound device now rather than at the first button click.
+        _ = AudioMixer.Current;
         ClipsLoaded = LoadClips(_cancellationToken.Token);
         ClipsLoaded.Forget();
     }
