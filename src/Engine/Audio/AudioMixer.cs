@@ -86,12 +86,17 @@ public sealed class AudioMixer
             }
 
             _current?.Close();
-            _current = new AudioMixer(host, host == null || host.IsHeadless ? new NullAudioOutput() : RaylibAudioOutput.Open());
+            var output = OutputFactory?.Invoke(host)
+                ?? (host == null || host.IsHeadless ? new NullAudioOutput() : RaylibAudioOutput.Open());
+            _current = new AudioMixer(host, output);
             return _current;
         }
     }
 
     public IAudioOutput Output { get; }
+
+    /// <summary>Test hook: makes the output of the next mixer instead of raylib's or the null one.</summary>
+    internal static Func<EngineHost?, IAudioOutput>? OutputFactory { get; set; }
 
     /// <summary>Gain 0..1 over everything.</summary>
     public float MasterVolume { get; set; } = 1f;

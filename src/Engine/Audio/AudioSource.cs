@@ -146,6 +146,8 @@ public sealed class AudioSource : Component
         }
 
         _position = pos;
-        return true;
+
+        // Ended exactly at the block's end: done now rather than one block later.
+        return loop || pos < n;
     }
 }
