@@ -210,6 +210,27 @@ public sealed class AudioManagerTests
     });
 
     [Fact]
+    public void Switching_the_sound_off_during_a_track_switch_still_switches_but_silently() => Run(() =>
+    {
+        StartMusic("bgm");
+        _manager.Play("tune", AudioMode.loop);
+        _host.RunSeconds(0.2);
+
+        PlayerPrefs.SetInt(AudioManager.SoundSetting, 0);
+        _manager.StopGameBg();
+        _host.RunSeconds(0.35);
+
+        Assert.Equal("tune", _manager.audio.clip!.name);
+        Assert.False(_manager.audio.isPlaying);
+        Assert.Equal(100f, _manager.bgm);
+
+        PlayerPrefs.SetInt(AudioManager.SoundSetting, 1);
+        _manager.PlayGameBgm();
+        Assert.True(_manager.audio.isPlaying);
+        Assert.True(_manager.audio.loop);
+    });
+
+    [Fact]
     public void Now_restarts_the_music_channel_once_and_always_only_switches_when_needed() => Run(() =>
     {
         _manager.Play("hit", AudioMode.now);

@@ -26,6 +26,7 @@ public sealed class AudioManager : Component
     private CancellationTokenSource _cancellationToken = new();
     private Tweener? _fade;
     private AudioClip? _fadingTo;
+    private bool _startAfterFade;
     private readonly List<(AudioSource Channel, AudioClip Clip, double At)> _timedStops = new();
 
     /// <summary>The current manager: set when the manager's object is created.</summary>
@@ -140,6 +141,13 @@ public sealed class AudioManager : Component
             return;
         }
 
+        if (IsFading && _fadingTo != null)
+        {
+            // A track switch is already fading out: it still switches, but silently.
+            _startAfterFade = false;
+            return;
+        }
+
         StartFade(null, () =>
         {
             audio.Stop();
@@ -177,14 +185,14 @@ public sealed class AudioManager : Component
             return;
         }
 
-        var soundOn = SoundOn;
+        _startAfterFade = SoundOn;
         StartFade(clip, () =>
         {
             audio.Stop();
             bgm = defaultBgmVolume;
             audio.clip = clip;
             audio.loop = true;
-            if (soundOn)
+            if (_startAfterFade)
             {
                 audio.Play();
             }
