@@ -194,6 +194,7 @@ public static class AssetDatabase
         {
             ".png" => (name, AssetType.Sprite),
             ".json" or ".txt" or ".bytes" => (name, AssetType.TextAsset),
+            ".wav" or ".ogg" => (name, AssetType.AudioClip),
             _ => (name, AssetType.Other),
         };
     }
@@ -227,6 +228,8 @@ public static class AssetDatabase
         public DecodedImage? Image { get; set; }
 
         public SpriteSheetFile? Sheet { get; set; }
+
+        public AudioClip? Clip { get; set; }
     }
 
     private sealed record DecodedImage(int Width, int Height, byte[] Rgba);
@@ -251,6 +254,13 @@ public static class AssetDatabase
                 case AssetType.Sprite:
                     raw.Image = DecodePng(loc.Path);
                     break;
+                case AssetType.AudioClip:
+                    // Sounds are decoded here, off the main thread, like pictures.
+                    var bytes = File.ReadAllBytes(loc.Path);
+                    raw.Clip = loc.Path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
+                        ? OggDecoder.Decode(loc.Name, bytes)
+                        : WavFile.Decode(loc.Name, bytes);
+                    break;
                 default:
                     raw.Bytes = File.ReadAllBytes(loc.Path);
                     break;
@@ -263,6 +273,7 @@ public static class AssetDatabase
             raw.Image = null;
             raw.Bytes = null;
             raw.Sheet = null;
+            raw.Clip = null;
         }
 
         return raw;
@@ -307,6 +318,9 @@ public static class AssetDatabase
                 break;
             case AssetType.TextAsset when raw.Bytes != null:
                 assets.Add(new LoadedAsset(loc.Name, AssetType.TextAsset, new TextAsset(loc.Name, raw.Bytes), loc));
+                break;
+            case AssetType.AudioClip when raw.Clip != null:
+                assets.Add(new LoadedAsset(loc.Name, AssetType.AudioClip, raw.Clip, loc));
                 break;
             case AssetType.Prefab when raw.Bytes != null:
                 try

@@ -12,8 +12,11 @@ public enum AssetType
     /// <summary>A template from a ".layout.json" file.</summary>
     Prefab,
 
-    /// <summary>Any other file (sounds, fonts): listed by <see cref="AssetDatabase.Locations"/>, not loaded by it.</summary>
+    /// <summary>Any other file (fonts, ...): listed by <see cref="AssetDatabase.Locations"/>, not loaded by it.</summary>
     Other,
+
+    /// <summary>A .wav sound, or an .ogg one (decoded only while the sound device is open).</summary>
+    AudioClip,
 }
 
 /// <summary>Where an asset lives, known without loading it.</summary>
@@ -59,7 +62,7 @@ public sealed class TextAsset
     }
 }
 
-/// <summary>One loaded asset: its name, kind and the object (a <see cref="Sprite"/>, <see cref="TextAsset"/> or <see cref="Prefab"/>).</summary>
+/// <summary>One loaded asset: its name, kind and the object (a <see cref="Sprite"/>, <see cref="TextAsset"/>, <see cref="Prefab"/> or <see cref="AudioClip"/>).</summary>
 public readonly record struct LoadedAsset(string Name, AssetType Kind, object Value, AssetLocation Location)
 {
     public Sprite? Sprite => Value as Sprite;
@@ -67,6 +70,8 @@ public readonly record struct LoadedAsset(string Name, AssetType Kind, object Va
     public TextAsset? TextAsset => Value as TextAsset;
 
     public Prefab? Prefab => Value as Prefab;
+
+    public AudioClip? AudioClip => Value as AudioClip;
 }
 
 /// <summary>The result of one load; releasing it frees the textures it created.</summary>
@@ -94,6 +99,8 @@ public sealed class AssetHandle
     public IEnumerable<TextAsset> TextAssets => _assets.Select(a => a.TextAsset).OfType<TextAsset>();
 
     public IEnumerable<Prefab> Prefabs => _assets.Select(a => a.Prefab).OfType<Prefab>();
+
+    public IEnumerable<AudioClip> AudioClips => _assets.Select(a => a.AudioClip).OfType<AudioClip>();
 
     internal void Release()
     {

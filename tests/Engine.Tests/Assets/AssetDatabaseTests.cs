@@ -36,13 +36,13 @@ public sealed class AssetDatabaseTests : IDisposable
             """);
         _assets.File("ui/string_EN.json", "\uFEFF{\"k\": \"v\"}");
         _assets.File("ui/notes.txt", "plain");
-        _assets.File("ui/sound/tap.wav", "RIFF");
+        File.WriteAllBytes(_assets.File("ui/sound/tap.wav"), WavFile.Encode16([0.5f, -0.5f], 1, 22050));
         _assets.File("ui/.hidden.json", "{}");
         _assets.File("other/elsewhere.txt", "not in ui");
 
         var locations = AssetDatabase.Locations("ui");
         Assert.Equal(
-            ["coin:Sprite", "notes:TextAsset", "sheet:Sprite", "tap:Other", "string_EN:TextAsset"],
+            ["coin:Sprite", "notes:TextAsset", "sheet:Sprite", "tap:AudioClip", "string_EN:TextAsset"],
             locations.Select(l => $"{l.Name}:{l.ResourceType}"));
 
         var handle = _host.Complete(AssetDatabase.LoadAsync("ui"));
@@ -58,7 +58,8 @@ public sealed class AssetDatabaseTests : IDisposable
         Assert.Equal(new Border(1, 2, 1, 0), left.Border);
 
         Assert.Equal("{\"k\": \"v\"}", Assert.Single(handle.TextAssets, t => t.Name == "string_EN").Text);
-        Assert.DoesNotContain(handle.Assets, a => a.Name is "tap" or "elsewhere");
+        Assert.Equal(2, Assert.Single(handle.AudioClips).samples);
+        Assert.DoesNotContain(handle.Assets, a => a.Name is "elsewhere");
         Assert.Empty(_errors.Lines);
 
         AssetDatabase.Release(handle);
@@ -95,7 +96,7 @@ public sealed class AssetDatabaseTests : IDisposable
 
         Assert.Empty(AssetDatabase.Locations("nothing-here"));
         Assert.Equal("i18n", AssetDatabase.Locate("string_FR", AssetType.TextAsset)?.Label);
-        Assert.Equal(AssetType.Other, AssetDatabase.Locate("click")?.ResourceType);
+        Assert.Equal(AssetType.AudioClip, AssetDatabase.Locate("click")?.ResourceType);
         Assert.Null(AssetDatabase.Locate("click", AssetType.Sprite));
     }
 
