@@ -25,6 +25,8 @@ public sealed class PersistentGameObject : Component
         var i18n = Node.GetOrAddComponent<I18N>();
         Ready = i18n.Init();
         Node.GetOrAddComponent<MainThreadCall>();
+        Node.GetOrAddComponent<AudioManager>();
+        ButtonEffectBehaviour.ClickSound = () => AudioManager.main?.Play(AudioConfig.BUTTON_CLICK);
     }
 
     protected override void OnDestroy()

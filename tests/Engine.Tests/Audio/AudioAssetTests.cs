@@ -4,7 +4,11 @@ public sealed class AudioAssetTests : IDisposable
 {
     private readonly TempFolder _assets = new();
     private readonly ErrorLog _errors = new();
-    private readonly EngineHost _host = new(new EngineOptions { Headless = true });
+    private EngineHost? _hostInstance;
+
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    private EngineHost _host => _hostInstance ??= new EngineHost(new EngineOptions { Headless = true });
 
     public AudioAssetTests()
     {
@@ -13,7 +17,7 @@ public sealed class AudioAssetTests : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
+        _hostInstance?.Dispose();
         AssetDatabase.Root = null;
         _errors.Dispose();
         _assets.Dispose();

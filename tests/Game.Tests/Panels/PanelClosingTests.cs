@@ -4,9 +4,13 @@ namespace QuorelCode.Game.Tests.Panels;
 
 public sealed class PanelClosingTests : IDisposable
 {
-    private readonly PanelScene _s = new();
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    private PanelScene? _sInstance;
 
-    public void Dispose() => _s.Dispose();
+    private PanelScene _s => _sInstance ??= new();
+
+    public void Dispose() => _sInstance?.Dispose();
 
     [Fact]
     public void Closing_in_winopen_plays_winclose_to_its_end_before_hiding_and_calling_back()

@@ -4,22 +4,27 @@ namespace QuorelCode.Game.Tests.Panels;
 
 public sealed class PanelOpeningTests : IDisposable
 {
-    private readonly PanelScene _s = new();
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    private PanelScene? _sInstance;
 
-    public void Dispose() => _s.Dispose();
+    private PanelScene _s => _sInstance ??= new();
+
+    public void Dispose() => _sInstance?.Dispose();
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Opening_the_same_panel_twice_in_one_frame_makes_one_panel_and_one_entry(bool layoutAlreadyLoaded)
     {
+        var manager = _s.Manager;
         if (layoutAlreadyLoaded)
         {
             Assert.NotNull(UIAssetLoader.Load(PanelScene.Sample));
         }
 
-        var first = _s.Manager.openUI<SamplePanel>(UIName.GAME_COMPUTER_VIEW, PanelScene.Sample, 1);
-        var second = _s.Manager.openUI<SamplePanel>(UIName.GAME_COMPUTER_VIEW, PanelScene.Sample, 2);
+        var first = manager.openUI<SamplePanel>(UIName.GAME_COMPUTER_VIEW, PanelScene.Sample, 1);
+        var second = manager.openUI<SamplePanel>(UIName.GAME_COMPUTER_VIEW, PanelScene.Sample, 2);
 
         Assert.True(second.IsCompleted);
         Assert.Null(_s.Host.Complete(second));
@@ -129,9 +134,13 @@ public sealed class PanelOpeningTests : IDisposable
 
 public sealed class PanelWithoutFrontCanvasTests : IDisposable
 {
-    private readonly PanelScene _s = new(withFrontCanvas: false);
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    private PanelScene? _sInstance;
 
-    public void Dispose() => _s.Dispose();
+    private PanelScene _s => _sInstance ??= new(withFrontCanvas: false);
+
+    public void Dispose() => _sInstance?.Dispose();
 
     [Fact]
     public void Without_a_front_canvas_opening_logs_and_returns_none()

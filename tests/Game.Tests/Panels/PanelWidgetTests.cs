@@ -4,12 +4,16 @@ namespace QuorelCode.Game.Tests.Panels;
 
 public sealed class PanelWidgetTests : IDisposable
 {
-    private readonly PanelScene _s = new();
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    private PanelScene? _sInstance;
+
+    private PanelScene _s => _sInstance ??= new();
 
     public void Dispose()
     {
         ButtonEffectBehaviour.ClickSound = null;
-        _s.Dispose();
+        _sInstance?.Dispose();
     }
 
     [Fact]
