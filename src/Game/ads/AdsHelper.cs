@@ -63,6 +63,10 @@ public sealed class AdsHelper
     private float _restrictInterestitialAdTime;
     private NativeAdActivity? _jo;
 
+    // Loads seen so far, so a wait that ends after its ad arrived and was shown reports no failure.
+    private int _rewardLoads;
+    private int _interstitialLoads;
+
     private HouseAdService? _service;
     private Node? _overlayNode;
     private double _sceneStartTime;
@@ -104,6 +108,12 @@ public sealed class AdsHelper
 
     /// <summary>The node the ad overlay is drawn under, once initialised.</summary>
     public Node? OverlayNode => _overlayNode;
+
+    public AdOverlay? Overlay => _overlayNode?.GetComponent<AdOverlay>();
+
+    internal bool HasRewardedAd => _rewardedAd != null;
+
+    internal bool IsRewardedLoaded => _rewardedAd?.IsLoaded() == true;
 
     /// <summary>Starts the ad service, the overlay above all panels and the native ad. Call once at start-up.</summary>
     public void Init() => Init(null);
@@ -187,10 +197,11 @@ public sealed class AdsHelper
             return;
         }
 
+        var loads = Volatile.Read(ref _rewardLoads);
         RewardAdCallBack?.Invoke(EnumAdResult.Wait);
         RequestRewarded();
         await Wait.RealSeconds(ShowWaitSeconds);
-        if (!rewarded.IsLoaded())
+        if (!rewarded.IsLoaded() && Volatile.Read(ref _rewardLoads) == loads)
         {
             RewardAdCallBack?.Invoke(EnumAdResult.Fail);
         }
@@ -219,10 +230,11 @@ public sealed class AdsHelper
             return;
         }
 
+        var loads = Volatile.Read(ref _interstitialLoads);
         InterstitialAdCallBack?.Invoke(EnumAdResult.Wait);
         RequestInterstitial();
         await Wait.RealSeconds(ShowWaitSeconds);
-        if (!interstitial.IsLoaded())
+        if (!interstitial.IsLoaded() && Volatile.Read(ref _interstitialLoads) == loads)
         {
             InterstitialAdCallBack?.Invoke(EnumAdResult.Fail);
         }
@@ -325,6 +337,13 @@ public sealed class AdsHelper
     {
         _service?.Tick();
         if (!_isAdInitialize || Time.UnscaledTime < _nextPreload)
+        {
+            return;
+        }
+
+        // No preloading under a full-screen ad: an ad that arrives while its caller's callback is
+        // still set would be shown straight after the one on screen.
+        if (_overlayNode?.GetComponent<AdOverlay>()?.ShowingKind != null)
         {
             return;
         }
@@ -461,6 +480,7 @@ public sealed class AdsHelper
         ad.OnAdLoaded += () =>
         {
             _isLoadingInterstitialAd = false;
+            Interlocked.Increment(ref _interstitialLoads);
             var callback = InterstitialAdCallBack;
             if (callback != null)
             {
@@ -492,6 +512,7 @@ public sealed class AdsHelper
         ad.OnAdLoaded += () =>
         {
             _isLoadingRewardAd = false;
+            Interlocked.Increment(ref _rewardLoads);
             var callback = RewardAdCallBack;
             if (callback != null)
             {

@@ -40,6 +40,7 @@ public sealed class HouseAdService
     private int _nextPromo;
     private Action<IReadOnlyDictionary<string, AdapterState>>? _pendingInit;
     private double _initDue;
+    private int _eventsInFlight;
 
     public HouseAdService(AdsMode mode, int seed = 0)
     {
@@ -217,10 +218,15 @@ public sealed class HouseAdService
             return;
         }
 
-        ThreadPool.UnsafeQueueUserWorkItem(static a => Guarded(a), raise, preferLocal: false);
+        Interlocked.Increment(ref _eventsInFlight);
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Service.Guarded(s.Raise), (Service: this, Raise: raise), preferLocal: false);
     }
 
-    private static void Guarded(Action raise)
+    /// <summary>Waits (bounded) until every event raised so far has been handled; true when none is left.</summary>
+    internal bool WaitForEvents(TimeSpan limit) =>
+        SpinWait.SpinUntil(() => Volatile.Read(ref _eventsInFlight) == 0, limit);
+
+    private void Guarded(Action raise)
     {
         try
         {
@@ -230,6 +236,10 @@ public sealed class HouseAdService
         {
             // An ad handler that throws must not take the service's worker with it.
             Debug.LogError("[Ad] ad event handler failed: " + e);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _eventsInFlight);
         }
     }
 
