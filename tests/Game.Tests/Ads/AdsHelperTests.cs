@@ -269,6 +269,22 @@ public sealed class AdsHelperTests : AdsTestBase
         Assert.Null(Ads.Overlay.ShowingKind);
     }
 
+    [Fact]
+    public void Revenue_of_a_shown_ad_reaches_analytics_from_the_main_thread()
+    {
+        GoogleAnalytics.StatusOverride = () => 0;
+        GoogleAnalytics.InitFirebaseAndFlurry();
+        Assert.True(SpinWait.SpinUntil(() => GoogleAnalytics.InitTask.IsCompleted, TimeSpan.FromSeconds(10)));
+        StartAds(AdsMode.Instant);
+        Step();
+
+        Assert.True(TryInterstitial());
+        var file = Path.Combine(DataPath, LocalAnalyticsService.FileName);
+        Assert.False(File.Exists(file) && File.ReadAllText(file).Contains("generate_lead", StringComparison.Ordinal));
+        Step();
+        Assert.Contains("\"event\":\"generate_lead\",\"params\":{\"currency\":\"USD\",\"value\":0}", File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(null, AdsMode.House, false)]
     [InlineData("house", AdsMode.House, false)]
