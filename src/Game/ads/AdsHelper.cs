@@ -118,7 +118,8 @@ public sealed class AdsHelper
     /// <summary>Starts the ad service, the overlay above all panels and the native ad. Call once at start-up.</summary>
     public void Init() => Init(null);
 
-    internal void Init(HouseAdService? service)
+    /// <summary>Starts with the given ad service (tests and tools choose its load times and outcomes).</summary>
+    public void Init(HouseAdService? service)
     {
         if (_service != null)
         {
