@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using QuorelCode.Engine;
 
@@ -125,7 +124,8 @@ public static class LocalMessaging
     /// <summary>Asks for the registration token; it arrives through <see cref="TokenReceived"/>.</summary>
     public static Task RequestToken()
     {
-        var token = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes("push:" + SystemInfo.deviceUniqueIdentifier)));
+        // A fresh token each run, as a push service hands out after a reinstall.
+        var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         return Task.Run(() => TokenReceived?.Invoke(token));
     }
 
