@@ -1,13 +1,13 @@
 #:package SkiaSharp@4.155.0
 #:package SkiaSharp.NativeAssets.Linux@4.155.0
 
-// Draws the house-ad pictures (the game's own promotions) into one sheet of assets/globalSpriteAtlas.
+// Draws the house-ad pictures (the game's own promotions) into one sheet under the label assets/houseAds.
 // Run from the repository root: dotnet run tools/gen-ads-art.cs
 // Deterministic (no randomness, no fonts): re-running changes nothing.
 using SkiaSharp;
 
 var root = args.Length > 0 ? args[0] : "assets";
-var dir = Path.Combine(root, "globalSpriteAtlas");
+var dir = Path.Combine(root, "houseAds");
 Directory.CreateDirectory(dir);
 
 const int W = 1024;

@@ -30,11 +30,10 @@ public sealed class HouseAdScreenshotTests
             });
             host.Scenes.LoadScene("Home");
             host.Step();
-            Finish(host, AssetCacheManager.GetInstance().PreloadCommonAsset());
-            Assert.NotNull(AssetCacheManager.GetInstance().GetSprite("ad_art_boards"));
-
             var ads = AdsHelper.GetInstance();
             ads.Init(new HouseAdService(AdsMode.House) { LoadSeconds = 0.2f, LoadOutcome = k => k is AdKind.Rewarded or AdKind.Banner });
+            Finish(host, AdArt.LoadAsync());
+            Assert.NotNull(AdArt.Get("ad_art_boards"));
             ads.ShowBanner(AdPosition.Bottom);
             Until(host, ads.IsLoadReward);
             ads.RewardAdCallBack = _ => { };

@@ -177,7 +177,7 @@ public sealed class AdOverlay : Component, IAdPresenter
 
     // ------------------------------------------------------------------ building blocks
 
-    private static Sprite? Art(string name) => AssetCacheManager.GetInstance().GetSprite(name);
+    private static Sprite? Art(string name) => AdArt.Get(name);
 
     private static Node Box(Node parent, string name, Vector2 pos, Vector2 size)
     {

@@ -142,6 +142,7 @@ public sealed class AdsHelper
         }
 
         _service.Presenter = overlay;
+        AdArt.LoadAsync().Forget();
 
         _service.Initialize(OnAdaptersReady);
 
@@ -362,6 +363,7 @@ public sealed class AdsHelper
         }
 
         _instance = null;
+        AdArt.ResetForTests();
     }
 
     private static AdsMode ReadMode()

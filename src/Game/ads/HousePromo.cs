@@ -52,3 +52,49 @@ public static class AdTexts
         return args.Length == 0 ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
     }
 }
+
+/// <summary>The house-ad pictures (label "houseAds"), loaded once when the ads start.</summary>
+public static class AdArt
+{
+    /// <summary>The asset label of the house-ad sheet.</summary>
+    public const string Label = "houseAds";
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
+    private static Task? _loading;
+
+    private static volatile bool _isLoaded;
+
+    public static bool IsLoaded => _isLoaded;
+
+    /// <summary>Starts loading the sheet (once); views drawn before it arrives use plain colours.</summary>
+    public static Task LoadAsync() => _loading ??= Load();
+
+    /// <summary>A house-ad sprite, or the shared sprite of that name, or null.</summary>
+    public static Sprite? Get(string name) =>
+        Sprites.TryGetValue(name, out var s) ? s : AssetCacheManager.GetInstance().GetSprite(name);
+
+    internal static void ResetForTests()
+    {
+        Sprites.Clear();
+        _loading = null;
+        _isLoaded = false;
+    }
+
+    // Loaded off the main loop: nothing of it waits for a frame, so it can outlive a closed engine.
+    private static Task Load() => Task.Run(async () =>
+    {
+        var locations = AssetDatabase.Locations(Label).Where(l => l.ResourceType == AssetType.Sprite).ToList();
+        if (locations.Count == 0)
+        {
+            return;
+        }
+
+        var handle = await AssetDatabase.LoadAsync(locations).ConfigureAwait(false);
+        foreach (var sprite in handle.Sprites)
+        {
+            Sprites.TryAdd(sprite.Name, sprite);
+        }
+
+        _isLoaded = true;
+    });
+}
