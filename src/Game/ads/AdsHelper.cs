@@ -1,3 +1,4 @@
+using QuorelCode.Game.Data;
 using System.Security.Cryptography;
 using System.Text;
 using QuorelCode.Engine;

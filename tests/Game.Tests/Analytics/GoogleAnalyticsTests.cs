@@ -1,3 +1,4 @@
+using QuorelCode.Game.Data;
 using System.Globalization;
 using System.Text.Json;
 using QuorelCode.Engine;
