@@ -15,7 +15,12 @@ public class ScreenshotTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "app-shot-" + Guid.NewGuid().ToString("N"));
         var png = Path.Combine(dir, "out.png");
-        var run = AppProcess.Run(new[] { "--screenshot", png, "--frames", "90", "--data-dir", Path.Combine(dir, "data") });
+        var data = Path.Combine(dir, "data");
+
+        // The app-open ad comes and goes at once, so the rows are on screen.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ads_mode\": {\"type\": \"string\", \"value\": \"instant\"}}");
+        var run = AppProcess.Run(new[] { "--screenshot", png, "--frames", "90", "--data-dir", data });
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
 
         using var shot = SKBitmap.Decode(png);
@@ -63,6 +68,22 @@ public class ScreenshotTests
 
     /// <summary>Builds the start screen headless in this process and reads where its language rows are.</summary>
     private static List<Row> StartScreenRows()
+    {
+        var data = Directory.CreateTempSubdirectory("app-rows-").FullName;
+        Application.SetDataPath(data);
+        PersistentGameObject.ResetServicesForTests();
+        try
+        {
+            return ReadRows();
+        }
+        finally
+        {
+            PersistentGameObject.ResetServicesForTests();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static List<Row> ReadRows()
     {
         using var host = new EngineHost(new EngineOptions { Headless = true });
         host.Scenes.LoadScene(GameScenes.Register(host.Scenes));

@@ -13,6 +13,10 @@ public class ToastWindowTests
     [WindowFact]
     public void A_toast_over_the_start_screen_shows_its_text_on_a_dark_plate()
     {
+        // A fresh start in a folder of its own; the app-open ad comes and goes at once.
+        Application.SetDataPath(Directory.CreateTempSubdirectory("toast-shot-").FullName);
+        PersistentGameObject.ResetServicesForTests();
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "instant");
         using var host = new EngineHost(new EngineOptions { VSync = false });
         host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
         host.Step();

@@ -109,7 +109,10 @@ public sealed class LoadingScene : Component
         if (PersistentGameObject.Instance is { } services)
         {
             await services.Ready;
+            await services.ProfileLoaded;
         }
+
+        await AdsHelper.GetInstance().ShowAppOpenAd();
 
         _loaded.TrySetResult();
         if (_status != null)

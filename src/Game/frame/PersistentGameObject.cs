@@ -1,4 +1,5 @@
 using QuorelCode.Engine;
+using QuorelCode.Game.Data;
 
 namespace QuorelCode.Game;
 
@@ -12,6 +13,15 @@ public sealed class PersistentGameObject : Component
 
     /// <summary>Completes when the start-up services are ready (the language texts are loaded).</summary>
     public Task Ready { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Completes one frame after start, once the ads are set up and the profile is loaded.</summary>
+    public Task ProfileLoaded { get; private set; } = Task.CompletedTask;
+
+    protected override void Awake()
+    {
+        // Analytics first, so everything after it can report.
+        GoogleAnalytics.InitFirebaseAndFlurry();
+    }
 
     protected override void Start()
     {
@@ -27,6 +37,14 @@ public sealed class PersistentGameObject : Component
         Node.GetOrAddComponent<MainThreadCall>();
         Node.GetOrAddComponent<AudioManager>();
         ButtonEffectBehaviour.ClickSound = () => AudioManager.main?.Play(AudioConfig.BUTTON_CLICK);
+        ProfileLoaded = Node.RunTask(async ct =>
+        {
+            // One frame later: ads and the player profile.
+            await Wait.EndOfFrame(ct);
+            Application.sleepTimeout = SleepTimeout.NeverSleep;
+            AdsHelper.GetInstance().Init();
+            GlobalInfo.Instance.InitLocalData();
+        });
     }
 
     protected override void OnDestroy()
@@ -38,4 +56,15 @@ public sealed class PersistentGameObject : Component
     }
 
     internal static void ResetForTests() => Instance = null;
+
+    /// <summary>Forgets every start-up service, so a test starts the game as a fresh process would.</summary>
+    internal static void ResetServicesForTests()
+    {
+        Instance = null;
+        AssetCacheManager.ResetForTests();
+        I18N.ResetForTests();
+        AdsHelper.ResetForTests();
+        GoogleAnalytics.ResetForTests();
+        GlobalInfo.ResetInstance();
+    }
 }

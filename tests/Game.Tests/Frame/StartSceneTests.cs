@@ -1,22 +1,25 @@
 using QuorelCode.Engine;
+using QuorelCode.Game.Data;
 
 namespace QuorelCode.Game.Tests.Frame;
 
 public sealed class StartSceneTests : IDisposable
 {
     private readonly ErrorLog _errors = new();
+    private readonly TempFolder _data = new();
 
     public StartSceneTests()
     {
-        AssetCacheManager.ResetForTests();
-        PersistentGameObject.ResetForTests();
+        PersistentGameObject.ResetServicesForTests();
+        Application.SetDataPath(_data.Path);
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "instant");
     }
 
     public void Dispose()
     {
-        AssetCacheManager.ResetForTests();
-        PersistentGameObject.ResetForTests();
+        PersistentGameObject.ResetServicesForTests();
         _errors.Dispose();
+        _data.Dispose();
     }
 
     // The host lives inside each test: the loop's context must not stay on the runner's thread between tests.
@@ -50,7 +53,9 @@ public sealed class StartSceneTests : IDisposable
         var samples = screen.Find("samples")!;
         Assert.True(samples.ActiveInHierarchy);
         Assert.Equal(LanguageSamples.All.Select(s => "sample_" + s.Code), samples.Children.Select(c => c.Name));
-        Assert.Empty(_errors.Lines);
+
+        // The analytics start-up line goes to the error log by design; nothing else may.
+        Assert.All(_errors.Lines, l => Assert.Equal("firebase app is ok!", l));
     }
 
     [Fact]
@@ -68,6 +73,7 @@ public sealed class StartSceneTests : IDisposable
         Assert.Same(first, PersistentGameObject.Instance);
         Assert.Same(host.Scenes.PersistentRoot, first.Node.Parent);
         Assert.Same(queue, MainThreadCall.GetInstance());
-        Assert.Single(host.Scenes.PersistentRoot.Children);
+        Assert.Single(host.Scenes.PersistentRoot.Children, c => c.Name == "PersistentGameObject");
+        Assert.NotNull(GlobalInfo.Instance.PlayerData);
     }
 }
