@@ -24,6 +24,9 @@ public sealed class AdOverlay : Component, IAdPresenter
 
     public const float AppOpenAutoCloseSeconds = 5f;
 
+    /// <summary>The smallest share of its size an ad text may shrink to so that it fits its box.</summary>
+    internal const float MinTextScale = 0.6f;
+
     /// <summary>Seconds a finished rewarded ad stays up before it closes by itself.</summary>
     public const float RewardAutoCloseSeconds = 3f;
 
@@ -191,9 +194,7 @@ public sealed class AdOverlay : Component, IAdPresenter
     {
         var t = Label(n, size, Color.Parse("#1B2A4A"), true);
         t.wrap = false;
-        t.resizeTextForBestFit = true;
         t.resizeTextMinSize = size * 0.5f;
-        t.resizeTextMaxSize = size;
         return t;
     }
 
@@ -228,6 +229,11 @@ public sealed class AdOverlay : Component, IAdPresenter
         t.alignment = align;
         t.wrap = true;
         t.raycastTarget = false;
+
+        // Longer languages (and Arabic's tall lines) shrink a little rather than spill out of the box.
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = size * MinTextScale;
+        t.resizeTextMaxSize = size;
         return t;
     }
 
@@ -381,6 +387,10 @@ public sealed class AdOverlay : Component, IAdPresenter
             _title.Node.AnchoredPosition += new Vector2(0, 16);
             _body = Label(Anchored(root, "text_body", 0, 112 + 180, 360), 20, new Color(1, 1, 1, 0.8f), false, TextAlignment.MiddleLeft);
             _body.Node.AnchoredPosition += new Vector2(0, -18);
+
+            // Title and tag line share the strip's height: each stays one line and shrinks to its width.
+            _title.wrap = false;
+            _body.wrap = false;
             var badge = Anchored(root, "ad_badge", 0, 112 + 20, 40);
             badge.AnchoredPosition += new Vector2(0, 0);
             badge.SizeDelta = new Vector2(40, 24);
