@@ -102,7 +102,7 @@ public class ScreenshotTests
         return rows;
     }
 
-    private static (int X0, int Y0, int X1, int Y1) ToScreen(ScreenView view, Rect r)
+    internal static (int X0, int Y0, int X1, int Y1) ToScreen(ScreenView view, Rect r)
     {
         var tl = view.CanvasToScreen(new Vector2(r.X, r.YMax));
         var br = view.CanvasToScreen(new Vector2(r.XMax, r.Y));
@@ -110,7 +110,7 @@ public class ScreenshotTests
     }
 
     /// <summary>How much of the white ink covers each pixel of the row, over the row's own background (its most common shade).</summary>
-    private static float[,] InkMap(SKBitmap shot, int x0, int y0, int x1, int y1)
+    internal static float[,] InkMap(SKBitmap shot, int x0, int y0, int x1, int y1)
     {
         var counts = new int[256];
         for (var y = y0; y < y1; y++)
@@ -138,7 +138,7 @@ public class ScreenshotTests
 
     private static float Luma(float r, float g, float b) => 0.299f * r + 0.587f * g + 0.114f * b;
 
-    private static (int Left, int Right, int Count) InkExtent(float[,] ink, int x0, int y0, int x1, int y1)
+    internal static (int Left, int Right, int Count) InkExtent(float[,] ink, int x0, int y0, int x1, int y1)
     {
         int left = int.MaxValue, right = -1, count = 0;
         for (var y = y0; y < y1; y++)
@@ -158,7 +158,7 @@ public class ScreenshotTests
     }
 
     /// <summary>Best normalised cross-correlation of the word's coverage inside the area; returns its x and the template's rightmost ink column.</summary>
-    private static (int X, double Score, int TemplateRight) BestMatch(float[,] ink, int x0, int y0, int x1, int y1, Texture word)
+    internal static (int X, double Score, int TemplateRight) BestMatch(float[,] ink, int x0, int y0, int x1, int y1, Texture word)
     {
         var t = new float[word.Height, word.Width];
         var templateRight = 0;

@@ -24,6 +24,9 @@ public sealed class AdOverlay : Component, IAdPresenter
 
     public const float AppOpenAutoCloseSeconds = 5f;
 
+    /// <summary>The smallest share of its size an ad text may shrink to so that it fits its box.</summary>
+    internal const float MinTextScale = 0.6f;
+
     /// <summary>Seconds a finished rewarded ad stays up before it closes by itself.</summary>
     public const float RewardAutoCloseSeconds = 3f;
 
@@ -179,6 +182,22 @@ public sealed class AdOverlay : Component, IAdPresenter
 
     private static Sprite? Art(string name) => AdArt.Get(name);
 
+    /// <summary>A number as the current language writes it (Arabic with ٠-٩).</summary>
+    private static string Digits(int n)
+    {
+        var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return I18N.instance.gameLang == LanguageCode.AR ? ArabicShaper.Shape(text) : text;
+    }
+
+    /// <summary>The small "Ad" badge: long words of some languages shrink to fit it.</summary>
+    private static Text BadgeLabel(Node n, float size)
+    {
+        var t = Label(n, size, Color.Parse("#1B2A4A"), true);
+        t.wrap = false;
+        t.resizeTextMinSize = size * 0.5f;
+        return t;
+    }
+
     private static Node Box(Node parent, string name, Vector2 pos, Vector2 size)
     {
         var n = parent.AddChild(name);
@@ -210,6 +229,11 @@ public sealed class AdOverlay : Component, IAdPresenter
         t.alignment = align;
         t.wrap = true;
         t.raycastTarget = false;
+
+        // Longer languages (and Arabic's tall lines) shrink a little rather than spill out of the box.
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = size * MinTextScale;
+        t.resizeTextMaxSize = size;
         return t;
     }
 
@@ -264,7 +288,7 @@ public sealed class AdOverlay : Component, IAdPresenter
 
             var badge = Box(card, "ad_badge", new Vector2(-262, 470), new Vector2(84, 44));
             _badge = Panel(badge, Color.White);
-            _badgeText = Label(Box(badge, "text", Vector2.Zero, new Vector2(84, 40)), 26, Color.Parse("#1B2A4A"), true);
+            _badgeText = BadgeLabel(Box(badge, "text", Vector2.Zero, new Vector2(84, 40)), 26);
 
             _countdown = Box(card, "countdown", new Vector2(250, 440), new Vector2(104, 104));
             _ringBack = Panel(_countdown, new Color(0, 0, 0, 0.45f), "ad_circle");
@@ -301,12 +325,12 @@ public sealed class AdOverlay : Component, IAdPresenter
             _hero.color = promo.Top;
             _art.sprite = Art(promo.Art);
             _art.color = _art.sprite == null ? new Color(promo.Accent.R, promo.Accent.G, promo.Accent.B, 0.35f) : Color.White;
-            _title.text = AdTexts.Get(promo.TitleKey);
-            _body.text = AdTexts.Get(promo.BodyKey);
+            _title.text = I18N.instance.getValue(promo.TitleKey);
+            _body.text = I18N.instance.getValue(promo.BodyKey);
             _action.color = promo.Accent;
-            _actionText.text = AdTexts.Get(promo.ActionKey);
+            _actionText.text = I18N.instance.getValue(promo.ActionKey);
             _badge.color = promo.Accent;
-            _badgeText.text = AdTexts.Get("ad_badge");
+            _badgeText.text = I18N.instance.getValue("ad_badge");
             _ring.color = promo.Accent;
             var rewarded = kind is AdKind.Rewarded or AdKind.RewardedInterstitial;
             _countdown.SetActive(rewarded);
@@ -320,15 +344,15 @@ public sealed class AdOverlay : Component, IAdPresenter
             _countdown.SetActive(!done);
             _closeNode.SetActive(done);
             _ring.fillAmount = Math.Clamp(left / total, 0, 1);
-            _seconds.text = ((int)MathF.Ceiling(MathF.Max(left, 0))).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _note.text = done ? AdTexts.Get("ad_reward_earned") : AdTexts.Get("ad_reward_in", (int)MathF.Ceiling(left));
+            _seconds.text = Digits((int)MathF.Ceiling(MathF.Max(left, 0)));
+            _note.text = done ? I18N.instance.getValue("ad_reward_earned") : I18N.instance.getValue("ad_reward_in", (int)MathF.Ceiling(left));
         }
 
         public void ShowCloseCountdown(float left, string doneKey)
         {
             var closable = left <= 0;
             _closeNode.SetActive(closable);
-            _note.text = closable ? AdTexts.Get(doneKey) : AdTexts.Get("ad_close_in", (int)MathF.Ceiling(left));
+            _note.text = closable ? I18N.instance.getValue(doneKey) : I18N.instance.getValue("ad_close_in", (int)MathF.Ceiling(left));
         }
     }
 
@@ -363,11 +387,15 @@ public sealed class AdOverlay : Component, IAdPresenter
             _title.Node.AnchoredPosition += new Vector2(0, 16);
             _body = Label(Anchored(root, "text_body", 0, 112 + 180, 360), 20, new Color(1, 1, 1, 0.8f), false, TextAlignment.MiddleLeft);
             _body.Node.AnchoredPosition += new Vector2(0, -18);
+
+            // Title and tag line share the strip's height: each stays one line and shrinks to its width.
+            _title.wrap = false;
+            _body.wrap = false;
             var badge = Anchored(root, "ad_badge", 0, 112 + 20, 40);
             badge.AnchoredPosition += new Vector2(0, 0);
             badge.SizeDelta = new Vector2(40, 24);
             _badge = Panel(badge, Color.White);
-            _badgeText = Label(Box(badge, "text", Vector2.Zero, new Vector2(40, 24)), 16, Color.Parse("#1B2A4A"), true);
+            _badgeText = BadgeLabel(Box(badge, "text", Vector2.Zero, new Vector2(40, 24)), 16);
             badge.SetActive(false);
             var action = root.AddChild("btn_action");
             action.AnchorMin = new Vector2(1, 0.5f);
@@ -394,12 +422,17 @@ public sealed class AdOverlay : Component, IAdPresenter
             _stripe.color = promo.Accent;
             _icon.sprite = Art(promo.Art);
             _icon.color = _icon.sprite == null ? promo.Accent : Color.White;
-            _title.text = AdTexts.Get(promo.TitleKey);
-            _body.text = AdTexts.Get("ad_sponsored");
+            _title.text = I18N.instance.getValue(promo.TitleKey);
+            _body.text = I18N.instance.getValue("ad_sponsored");
+
+            // The strip's texts start next to the icon; Arabic lines end there instead, on their right.
+            var side = I18N.instance.gameLang == LanguageCode.AR ? TextAlignment.MiddleRight : TextAlignment.MiddleLeft;
+            _title.alignment = side;
+            _body.alignment = side;
             _badge.color = promo.Accent;
-            _badgeText.text = AdTexts.Get("ad_badge");
+            _badgeText.text = I18N.instance.getValue("ad_badge");
             _action.color = promo.Accent;
-            _actionText.text = AdTexts.Get(promo.ActionKey);
+            _actionText.text = I18N.instance.getValue(promo.ActionKey);
         }
 
         /// <summary>A child placed from the strip's left edge, vertically centred.</summary>
@@ -437,7 +470,7 @@ public sealed class AdOverlay : Component, IAdPresenter
             _art = Panel(Box(root, "art", new Vector2(0, 130), new Vector2(360, 360)), Color.White, "ad_art_boards");
             var badge = Box(root, "ad_badge", new Vector2(-245, 315), new Vector2(70, 36));
             _badge = Panel(badge, Color.White);
-            _badgeText = Label(Box(badge, "text", Vector2.Zero, new Vector2(70, 34)), 22, Color.Parse("#1B2A4A"), true);
+            _badgeText = BadgeLabel(Box(badge, "text", Vector2.Zero, new Vector2(70, 34)), 22);
             _sponsored = Label(Box(root, "text_sponsored", new Vector2(150, 315), new Vector2(240, 36)), 22, new Color(1, 1, 1, 0.8f), false, TextAlignment.MiddleRight);
             _title = Label(Box(root, "text_title", new Vector2(0, -115), new Vector2(540, 60)), 38, Color.White, true);
             _body = Label(Box(root, "text_body", new Vector2(0, -190), new Vector2(520, 90)), 24, new Color(1, 1, 1, 0.85f));
@@ -459,12 +492,12 @@ public sealed class AdOverlay : Component, IAdPresenter
             _art.sprite = Art(promo.Art);
             _art.color = _art.sprite == null ? new Color(promo.Accent.R, promo.Accent.G, promo.Accent.B, 0.35f) : Color.White;
             _badge.color = promo.Accent;
-            _badgeText.text = AdTexts.Get("ad_badge");
-            _sponsored.text = AdTexts.Get("ad_sponsored");
-            _title.text = AdTexts.Get(promo.TitleKey);
-            _body.text = AdTexts.Get(promo.BodyKey);
+            _badgeText.text = I18N.instance.getValue("ad_badge");
+            _sponsored.text = I18N.instance.getValue("ad_sponsored");
+            _title.text = I18N.instance.getValue(promo.TitleKey);
+            _body.text = I18N.instance.getValue(promo.BodyKey);
             _action.color = promo.Accent;
-            _actionText.text = AdTexts.Get(promo.ActionKey);
+            _actionText.text = I18N.instance.getValue(promo.ActionKey);
         }
     }
 }

@@ -17,42 +17,6 @@ public sealed record HousePromo(string Id, string TitleKey, string BodyKey, stri
     ];
 }
 
-/// <summary>
-/// The ad overlay's texts by key. Until the localization lands every key has its English text here;
-/// <see cref="Get"/> is the one place to switch to <c>I18N.getValue</c>.
-/// </summary>
-public static class AdTexts
-{
-    /// <summary>English texts of the ad keys (the language files carry the translations).</summary>
-    public static IReadOnlyDictionary<string, string> English { get; } = new Dictionary<string, string>
-    {
-        ["ad_badge"] = "Ad",
-        ["ad_reward_in"] = "Reward in {0} s",
-        ["ad_reward_earned"] = "Reward earned!",
-        ["ad_close"] = "Close",
-        ["ad_close_in"] = "Close in {0}",
-        ["ad_continue"] = "Continue to the game",
-        ["ad_sponsored"] = "Sponsored",
-        ["ad_promo_boards_title"] = "New boards to play on",
-        ["ad_promo_boards_body"] = "Jungle, ocean, desert and more: pick a fresh board in the board shop.",
-        ["ad_promo_boards_action"] = "Change board",
-        ["ad_promo_tokens_title"] = "Shiny token skins",
-        ["ad_promo_tokens_body"] = "Give your tokens a new look and race home in style.",
-        ["ad_promo_tokens_action"] = "Pick a skin",
-        ["ad_promo_watersort_title"] = "Water Sort Puzzle",
-        ["ad_promo_watersort_body"] = "Pour the colours until every bottle holds one. Earn coins on every level!",
-        ["ad_promo_watersort_action"] = "Play now",
-    };
-
-    /// <summary>The text of a key, with its placeholders filled.</summary>
-    public static string Get(string key, params object[] args)
-    {
-        // TODO(lead): return I18N.getValue(key, args) once I18N is merged; the keys above go into every language file.
-        var text = English.TryGetValue(key, out var value) ? value : key;
-        return args.Length == 0 ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
-    }
-}
-
 /// <summary>The house-ad pictures (label "houseAds"), loaded once when the ads start.</summary>
 public static class AdArt
 {

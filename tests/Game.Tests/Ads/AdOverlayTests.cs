@@ -57,3 +57,28 @@ public sealed class AdOverlayTests : AdsTestBase
         Assert.Equal("5", overlay.FullScreenNode.Find("card/countdown/text")!.GetComponent<Text>()!.text);
     }
 }
+
+public sealed class AdOverlayArabicTests : AdsTestBase
+{
+    protected override LanguageCode Language => LanguageCode.AR;
+
+    [Fact]
+    public void In_Arabic_the_countdown_uses_eastern_digits_and_the_banner_texts_end_at_the_right()
+    {
+        StartAds(AdsMode.House, kind => kind is AdKind.Rewarded or AdKind.Banner);
+        Pump(() => Ads.IsRewardedLoaded, "the rewarded ad");
+        Ads.ShowBanner(AdPosition.Bottom);
+        Ads.ShowReward().Forget();
+        var overlay = Ads.Overlay!;
+        Step();
+
+        Assert.Equal("٥", overlay.FullScreenNode.Find("card/countdown/text")!.GetComponent<Text>()!.text);
+        Assert.Equal("المكافأة بعد ٥ ث", overlay.FullScreenNode.Find("card/text_note")!.GetComponent<Text>()!.text);
+        Assert.Equal("إعلان", overlay.FullScreenNode.Find("card/ad_badge/text")!.GetComponent<Text>()!.text);
+        Pump(() => overlay.BannerNode.ActiveSelf, "the banner");
+        Assert.Equal(TextAlignment.MiddleRight, overlay.BannerNode.Find("text_title")!.GetComponent<Text>()!.alignment);
+
+        Run(AdOverlay.RewardSeconds);
+        Assert.Equal("حصلت على المكافأة!", overlay.FullScreenNode.Find("card/text_note")!.GetComponent<Text>()!.text);
+    }
+}

@@ -9,27 +9,44 @@ public abstract class AdsTestBase : IDisposable
 {
     private readonly TempFolder _data = new();
 
+    private EngineHost? _host;
+    private int _mainThread;
+
     protected AdsTestBase()
     {
         Application.SetDataPath(_data.Path);
         AdsHelper.ResetForTests();
         GoogleAnalytics.ResetForTests();
         AssetCacheManager.ResetForTests();
-        Host = new EngineHost(new EngineOptions { Headless = true });
-        Host.Scenes.Register("Home", s => s.Root.AddChild("HomeCanvas"));
-        Host.Scenes.Register("Battle", s => s.Root.AddChild("GameCanvas"));
-        Host.Scenes.LoadScene("Home");
-        Host.Step();
-        MainThread = Environment.CurrentManagedThreadId;
+        I18N.ResetForTests();
     }
 
-    protected EngineHost Host { get; }
+    // Made on first use inside the test, so the loop's context never stays on the runner's thread
+    // between tests (xunit would wait on continuations nobody pumps).
+    protected EngineHost Host => _host ??= NewHost();
+
+    /// <summary>The overlay shows the shipped texts of this language.</summary>
+    protected virtual LanguageCode Language => LanguageCode.EN;
 
     private protected ErrorLog Errors { get; } = new();
 
-    protected int MainThread { get; }
+    protected int MainThread
+    {
+        get
+        {
+            _ = Host;
+            return _mainThread;
+        }
+    }
 
-    protected AdsHelper Ads => AdsHelper.GetInstance();
+    protected AdsHelper Ads
+    {
+        get
+        {
+            _ = Host;
+            return AdsHelper.GetInstance();
+        }
+    }
 
     protected string DataPath => _data.Path;
 
@@ -38,13 +55,26 @@ public abstract class AdsTestBase : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        _host?.Dispose();
         AdsHelper.ResetForTests();
+        I18N.ResetForTests();
         GoogleAnalytics.ResetForTests();
         AssetCacheManager.ResetForTests();
         Errors.Dispose();
         _data.Dispose();
         GC.SuppressFinalize(this);
+    }
+
+    private EngineHost NewHost()
+    {
+        var host = new EngineHost(new EngineOptions { Headless = true });
+        host.Scenes.Register("Home", s => s.Root.AddChild("HomeCanvas"));
+        host.Scenes.Register("Battle", s => s.Root.AddChild("GameCanvas"));
+        host.Scenes.LoadScene("Home");
+        host.Step();
+        host.Complete(I18N.instance.setLanguage(Language));
+        _mainThread = Environment.CurrentManagedThreadId;
+        return host;
     }
 
     protected HouseAdService StartAds(AdsMode mode, Func<AdKind, bool>? outcome = null, float loadSeconds = 0.5f)

@@ -4,11 +4,15 @@ namespace QuorelCode.Game.Tests.Panels;
 
 public sealed class PanelChildIndexTests : IDisposable
 {
-    private readonly EngineHost _host = new(new EngineOptions { Headless = true });
-    private readonly BasePanel _panel;
+    private EngineHost? _host;
+    private BasePanel? _built;
 
-    public PanelChildIndexTests()
+    // Built on first use inside the test: the loop's context must not stay on the runner's thread between tests.
+    private BasePanel Panel => _built ??= Build();
+
+    private BasePanel Build()
     {
+        _host = new EngineHost(new EngineOptions { Headless = true });
         // panel
         //   bigbtn_start / adFlag     (its key contains "btn_start/adFlag" but is not it)
         //   header / inner / text_title_deep  (depth first would meet this before frame/text_title)
@@ -29,10 +33,10 @@ public sealed class PanelChildIndexTests : IDisposable
         });
         _host.Scenes.LoadScene("index");
         _host.Step();
-        _panel = _host.Scenes.ActiveScene!.Root.FindChild("PanelComputer")!.GetComponent<BasePanel>()!;
+        return _host.Scenes.ActiveScene!.Root.FindChild("PanelComputer")!.GetComponent<BasePanel>()!;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _host?.Dispose();
 
     [Theory]
     [InlineData("btn_start/adFlag", "flag")]
@@ -46,7 +50,7 @@ public sealed class PanelChildIndexTests : IDisposable
     [InlineData("nothing", null)]
     public void GetChild_prefers_an_exact_key_then_the_first_key_containing_the_text_breadth_first(string path, string? tag)
     {
-        var found = _panel.GetChild(path);
+        var found = Panel.GetChild(path);
 
         Assert.Equal(tag, found?.Tag);
     }
@@ -54,19 +58,19 @@ public sealed class PanelChildIndexTests : IDisposable
     [Fact]
     public void The_root_has_no_key_direct_children_are_keyed_by_the_panel_name_and_typed_lookups_read_the_node()
     {
-        Assert.Null(_panel.GetChild("/PanelComputer"));
-        _panel.GetChild("frame/text_title")!.AddComponent<Text>().text = "title";
-        Assert.Equal("title", _panel.GetChild<Text>("frame/text_title")!.text);
-        Assert.Null(_panel.GetChild<Image>("frame/text_title"));
+        Assert.Null(Panel.GetChild("/PanelComputer"));
+        Panel.GetChild("frame/text_title")!.AddComponent<Text>().text = "title";
+        Assert.Equal("title", Panel.GetChild<Text>("frame/text_title")!.text);
+        Assert.Null(Panel.GetChild<Image>("frame/text_title"));
     }
 
     [Fact]
     public void A_destroyed_panel_finds_nothing()
     {
-        var node = _panel.Node;
+        var node = Panel.Node;
         node.Destroy();
 
-        Assert.Null(_panel.GetChild("frame/text_title"));
-        Assert.Null(_panel.GetChild("text_title"));
+        Assert.Null(Panel.GetChild("frame/text_title"));
+        Assert.Null(Panel.GetChild("text_title"));
     }
 }
