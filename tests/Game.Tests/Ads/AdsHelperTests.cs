@@ -97,11 +97,13 @@ public sealed class AdsHelperTests : AdsTestBase
         Step();
         Assert.True(Ads.IsInterstitialAdLoaded());
 
+        // Loading the language texts may already have run the scene clock for a while.
+        var start = Ads.SceneTime;
         Run(20);
         Assert.True(TryInterstitial());
         Step();
         var closedAt = Ads.RestrictInterstitialAdTime;
-        Assert.InRange(closedAt, 20f, 20.2f);
+        Assert.InRange(closedAt, start + 20f, start + 20.2f);
 
         // Same scene: loaded again, but within 10 s of the close it is skipped.
         Run(5);
