@@ -1,0 +1,242 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
+
+namespace QuorelCode.Game.Network;
+
+/// <summary>
+/// Frames bodies for the assist server and decodes frames back out of a byte stream.
+/// One codec per connection; <see cref="Decode"/> keeps partial frames between calls.
+/// </summary>
+public sealed class TcpCodec
+{
+    public const int MSG_HEAD_SIZE_V2 = 6;
+    public const int PROTO_VERSION_3 = 3;
+    public const int MSG_SIZE_EXCEPTION = 33554432;
+    public const int MCCODEC_COMPRESS_START = 24;
+
+    /// <summary>Bytes of version, length and checksum before the varint header.</summary>
+    public const int FixedHeadSize = 10;
+
+    private const int AesBlock = 16;
+    private const int InflateChunk = 1024;
+
+    private readonly byte[] _key;
+    private byte[] _buffer = new byte[4096];
+    private int _count;
+    private int _streamStartPosition;
+
+    /// <summary>Creates a codec using the 16-byte frame key shared with the server.</summary>
+    public TcpCodec(byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length != AesBlock)
+        {
+            throw new ArgumentException("The frame key must be 16 bytes; fold longer sources with GenerateKey.", nameof(key));
+        }
+        _key = (byte[])key.Clone();
+    }
+
+    /// <summary>Raised for each complete frame: the plain body and its request id.</summary>
+    public event Action<byte[], uint>? OnMessageDecoded;
+
+    /// <summary>Buffered bytes not yet consumed as whole frames.</summary>
+    public long RemainingBytes => _count - _streamStartPosition;
+
+    /// <summary>Builds one frame around <paramref name="data"/>.</summary>
+    public byte[] Encode(uint requestId, byte[] data, int msgType, uint sessionId, bool bEchoWait, bool bCrypt)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var pack = new TcpPack
+        {
+            Compress = data.Length > MCCODEC_COMPRESS_START - 1,
+            SessionID = sessionId,
+            RequestID = requestId,
+            MsgType = msgType,
+            Encrypt = bCrypt,
+            WaitEcho = bEchoWait,
+            EncryptFlag = 256,
+        };
+        byte[] body = Package(pack, data);
+
+        using var stream = new MemoryStream(FixedHeadSize + 16 + body.Length);
+        stream.Write(stackalloc byte[FixedHeadSize]);
+        pack.SerializeToBuffer(stream);
+        stream.Write(body);
+        byte[] frame = stream.ToArray();
+
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(0, 2), PROTO_VERSION_3);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2, 4), frame.Length);
+        BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(6, 4), CRC32.GetCrc32(frame));
+        return frame;
+    }
+
+    /// <summary>
+    /// Appends <paramref name="count"/> bytes of <paramref name="data"/> and delivers every complete frame.
+    /// Returns 0, or -1 on a protocol error (the connection should then be closed).
+    /// </summary>
+    public int Decode(byte[] data, int count)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, data.Length);
+        Append(data.AsSpan(0, count));
+        _streamStartPosition = 0;
+        if (_count < MSG_HEAD_SIZE_V2) return 0;
+
+        while (true)
+        {
+            int start = _streamStartPosition;
+            ReadOnlySpan<byte> head = _buffer.AsSpan(start, MSG_HEAD_SIZE_V2);
+            if (BinaryPrimitives.ReadUInt16BigEndian(head) != PROTO_VERSION_3) return -1;
+            uint total = BinaryPrimitives.ReadUInt32BigEndian(head[2..]);
+            // Checked before anything is waited for or allocated, so a bogus length costs nothing.
+            if (total >= MSG_SIZE_EXCEPTION || total < FixedHeadSize) return -1;
+            int length = (int)total;
+            if (_count - start < length) break;
+
+            byte[] frame = _buffer.AsSpan(start, length).ToArray();
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(6, 4));
+            frame.AsSpan(6, 4).Clear();
+            if (CRC32.GetCrc32(frame) != crc) return -1;
+
+            using var reader = new MemoryStream(frame, FixedHeadSize, length - FixedHeadSize, writable: false);
+            var pack = new TcpPack();
+            if (!pack.ParseFromArray(reader, length - FixedHeadSize, out int rawBodyLength)) return -1;
+            byte[]? body = UnPackage(pack, frame.AsSpan(length - rawBodyLength, rawBodyLength).ToArray());
+            if (body == null) return -1;
+
+            _streamStartPosition = start + length;
+            OnMessageDecoded?.Invoke(body, pack.RequestID);
+            if (_count - _streamStartPosition < MSG_HEAD_SIZE_V2 + 1) break;
+        }
+
+        Compact();
+        return 0;
+    }
+
+    /// <summary>Compresses then encrypts the body as the header asks, filling in the original lengths.</summary>
+    public byte[] Package(TcpPack pack, byte[] data)
+    {
+        if (pack.Compress)
+        {
+            pack.CompressOriginaLen = (uint)data.Length;
+            data = ZlibCompress(data);
+        }
+        if (pack.Encrypt)
+        {
+            pack.EncryptOriginaLen = (uint)data.Length;
+            data = ToAESEncrypt(data);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Undoes <see cref="Package"/> on a received body; null when the header does not fit the body.
+    /// Bodies under the 2048 cipher are passed on as received.
+    /// </summary>
+    public byte[]? UnPackage(TcpPack pack, byte[] raw)
+    {
+        byte[] data = raw;
+        if (pack.HasCipher256Body)
+        {
+            if (data.Length % AesBlock != 0) return null;
+            data = ToAESDecrypt(data, 0, data.Length);
+            if (pack.EncryptOriginaLen > data.Length) return null;
+            data = data.AsSpan(0, (int)pack.EncryptOriginaLen).ToArray();
+        }
+        if (pack.Compress)
+        {
+            data = ZlibDecompress(data, 0, data.Length);
+        }
+        return data;
+    }
+
+    /// <summary>zlib stream (header and Adler-32) with deflate level 6.</summary>
+    public static byte[] ZlibCompress(byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (var zlib = new ZLibStream(output, new ZLibCompressionOptions { CompressionLevel = 6 }, leaveOpen: true))
+        {
+            zlib.Write(data);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>Inflates a zlib stream; throws InvalidDataException on bad data or output past the frame limit.</summary>
+    public static byte[] ZlibDecompress(byte[] data, int index, int count)
+    {
+        using var input = new MemoryStream(data, index, count, writable: false);
+        using var zlib = new ZLibStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var chunk = new byte[InflateChunk];
+        int read;
+        while ((read = zlib.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            // A tiny frame must not inflate into an unbounded allocation.
+            if (output.Length + read >= MSG_SIZE_EXCEPTION)
+            {
+                throw new InvalidDataException("Inflated body exceeds the frame size limit.");
+            }
+            output.Write(chunk, 0, read);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>AES-128-ECB over the data zero-padded to ((length + 16) / 16) * 16 bytes.</summary>
+    public byte[] ToAESEncrypt(byte[] data)
+    {
+        var padded = new byte[(data.Length + AesBlock) / AesBlock * AesBlock];
+        data.CopyTo(padded, 0);
+        using var aes = Aes.Create();
+        aes.Key = _key;
+        return aes.EncryptEcb(padded, PaddingMode.None);
+    }
+
+    /// <summary>AES-128-ECB decryption of whole blocks; padding is left for the caller to cut.</summary>
+    public byte[] ToAESDecrypt(byte[] data, int offset, int count)
+    {
+        using var aes = Aes.Create();
+        aes.Key = _key;
+        return aes.DecryptEcb(data.AsSpan(offset, count), PaddingMode.None);
+    }
+
+    /// <summary>Folds a key source of any length into 16 bytes: the first block, XOR every later block.</summary>
+    public static byte[] GenerateKey(byte[] source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var key = new byte[AesBlock];
+        for (int i = 0; i < source.Length; i++)
+        {
+            key[i % AesBlock] ^= source[i];
+        }
+        return key;
+    }
+
+    /// <summary>Byte swap of a 32-bit value.</summary>
+    public static uint ReverseBytes(uint value) => BinaryPrimitives.ReverseEndianness(value);
+
+    /// <summary>Byte swap of a 16-bit value.</summary>
+    public static ushort ReverseBytes(ushort value) => BinaryPrimitives.ReverseEndianness(value);
+
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        if (_count + bytes.Length > _buffer.Length)
+        {
+            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _count + bytes.Length));
+        }
+        bytes.CopyTo(_buffer.AsSpan(_count));
+        _count += bytes.Length;
+    }
+
+    private void Compact()
+    {
+        int remaining = _count - _streamStartPosition;
+        if (remaining > 0 && _streamStartPosition > 0)
+        {
+            Buffer.BlockCopy(_buffer, _streamStartPosition, _buffer, 0, remaining);
+        }
+        _count = remaining;
+        _streamStartPosition = 0;
+    }
+}
