@@ -208,25 +208,57 @@ public class TcpCodecTests
         byte[] otherKey = Encoding.ASCII.GetBytes("fedcba9876543210");
         var sender = new TcpCodec(Key);
 
-        // Uncompressed: the cipher cannot tell, so the garbage must at least not be the body.
+        // Uncompressed: the cipher cannot tell, so a frame arrives, but never with the body.
         var plainReceiver = new TcpCodec(otherKey);
         var plainGot = Collect(plainReceiver);
         byte[] small = sender.Encode(1, Body(20), 1, 0, false, true);
-        int result = plainReceiver.Decode(small, small.Length);
-        Assert.True(result == -1 || plainGot.All(g => !g.Body.SequenceEqual(Body(20))));
+        Assert.Equal(0, plainReceiver.Decode(small, small.Length));
+        Assert.Equal(20, Assert.Single(plainGot).Body.Length);
+        Assert.NotEqual(Body(20), plainGot[0].Body);
 
         // Compressed: the garbled zlib stream fails loudly instead of delivering anything.
         var zipReceiver = new TcpCodec(otherKey);
         var zipGot = Collect(zipReceiver);
         byte[] large = sender.Encode(1, Body(200), 1, 0, false, true);
-        try
-        {
-            Assert.Equal(-1, zipReceiver.Decode(large, large.Length));
-        }
-        catch (InvalidDataException)
-        {
-        }
+        Assert.Throws<InvalidDataException>(() => zipReceiver.Decode(large, large.Length));
         Assert.Empty(zipGot);
+    }
+
+    private static byte[] HandFrame(byte[] header, byte[] body)
+    {
+        byte[] frame = [0x00, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, .. header, .. body];
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2), frame.Length);
+        BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(6), CRC32.GetCrc32(frame));
+        return frame;
+    }
+
+    [Fact]
+    public void CipherFlagsDecideWhatIsDecrypted()
+    {
+        var codec = new TcpCodec(Key);
+        var got = Collect(codec);
+        byte[] cipherText = codec.ToAESEncrypt(Body(5));
+
+        // Encrypt with neither cipher bit counts as 256: length 5 is read and the body decrypted.
+        byte[] implicit256 = HandFrame([0x0A, 0x05, 0x00, 0x11], cipherText);
+        // Cipher 2048: no EncryptOriginaLen, the body is passed on as received.
+        byte[] cipher2048 = HandFrame([0x4A, 0x00, 0x12], cipherText);
+        byte[] both = [.. implicit256, .. cipher2048];
+
+        Assert.Equal(0, codec.Decode(both, both.Length));
+        Assert.Equal(2, got.Count);
+        Assert.Equal(Body(5), got[0].Body);
+        Assert.Equal(cipherText, got[1].Body);
+        Assert.Equal([0x11u, 0x12u], got.Select(g => g.RequestId));
+    }
+
+    [Fact]
+    public void EncryptedLengthLongerThanTheBodyIsAProtocolError()
+    {
+        var codec = new TcpCodec(Key);
+        byte[] frame = HandFrame([0x2A, 0x40, 0x00, 0x01], codec.ToAESEncrypt(Body(5)));
+
+        Assert.Equal(-1, codec.Decode(frame, frame.Length));
     }
 
     [Fact]
