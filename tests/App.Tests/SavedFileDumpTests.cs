@@ -4,7 +4,7 @@ using QuorelCode.Game.Data;
 
 namespace QuorelCode.App.Tests;
 
-public sealed class InspectCommandTests : IDisposable
+public sealed class SavedFileDumpTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("app-inspect-").FullName;
 
@@ -14,7 +14,7 @@ public sealed class InspectCommandTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = InspectCommand.Run(path, stdout, stderr);
+        var code = SavedFileDump.Run(path, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 

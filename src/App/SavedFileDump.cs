@@ -4,7 +4,7 @@ using QuorelCode.Game.Data;
 namespace QuorelCode.App;
 
 /// <summary>`App inspect FILE`: a profile or saved-game file as JSON, for support and debugging.</summary>
-public static class InspectCommand
+public static class SavedFileDump
 {
     /// <summary>Files past this size are no file of ours.</summary>
     public const long MaxFileBytes = 64L << 20;
