@@ -122,3 +122,33 @@ internal static class HostExtensions
         return task.Result;
     }
 }
+
+/// <summary>
+/// A test over a temporary assets folder with an engine host made on first use inside the test, so the
+/// loop's context is current while the test runs and never stays on the runner's thread between tests
+/// (xunit would wait on continuations nobody pumps).
+/// </summary>
+public abstract class AssetFolderTest : IDisposable
+{
+    private EngineHost? _host;
+
+    protected AssetFolderTest()
+    {
+        AssetDatabase.Root = Assets.Path;
+    }
+
+    private protected TempFolder Assets { get; } = new();
+
+    private protected ErrorLog Errors { get; } = new();
+
+    protected EngineHost Host => _host ??= new EngineHost(new EngineOptions { Headless = true });
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        AssetDatabase.Root = null;
+        Errors.Dispose();
+        Assets.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,51 +1,30 @@
 namespace QuorelCode.Engine.Tests.Assets;
 
-public sealed class AssetDatabaseTests : IDisposable
+public sealed class AssetDatabaseTests : AssetFolderTest
 {
-    private readonly TempFolder _assets = new();
-    private readonly ErrorLog _errors = new();
-    private EngineHost? _hostInstance;
-
-    // Made on first use inside the test, so the loop's context is current while the test runs and never
-    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
-    private EngineHost _host => _hostInstance ??= new EngineHost(new EngineOptions { Headless = true });
-
-    public AssetDatabaseTests()
-    {
-        AssetDatabase.Root = _assets.Path;
-    }
-
-    public void Dispose()
-    {
-        _hostInstance?.Dispose();
-        AssetDatabase.Root = null;
-        _errors.Dispose();
-        _assets.Dispose();
-    }
-
     [Fact]
     public void A_label_lists_its_folder_recursively_by_kind_and_loads_pictures_sheets_texts()
     {
         // Half-transparent red must come back as straight alpha, not premultiplied.
-        TestPictures.WritePng(_assets.File("ui/icons/coin.png"), 2, 1, [255, 0, 0, 128, 0, 0, 255, 255]);
-        TestPictures.WritePng(_assets.File("ui/sheet.png"), 8, 4, TestPictures.Solid(8, 4, 0, 255, 0, 255));
-        _assets.File("ui/sheet.atlas.json", """
+        TestPictures.WritePng(Assets.File("ui/icons/coin.png"), 2, 1, [255, 0, 0, 128, 0, 0, 255, 255]);
+        TestPictures.WritePng(Assets.File("ui/sheet.png"), 8, 4, TestPictures.Solid(8, 4, 0, 255, 0, 255));
+        Assets.File("ui/sheet.atlas.json", """
             { "texture": "sheet.png", "sprites": [
               { "name": "left", "x": 0, "y": 0, "w": 4, "h": 4, "pivot": [0.25, 0], "border": [1, 2, 1, 0] },
               { "name": "right", "x": 4, "y": 1, "w": 4, "h": 3 } ] }
             """);
-        _assets.File("ui/string_EN.json", "\uFEFF{\"k\": \"v\"}");
-        _assets.File("ui/notes.txt", "plain");
-        File.WriteAllBytes(_assets.File("ui/sound/tap.wav"), WavFile.Encode16([0.5f, -0.5f], 1, 22050));
-        _assets.File("ui/.hidden.json", "{}");
-        _assets.File("other/elsewhere.txt", "not in ui");
+        Assets.File("ui/string_EN.json", "\uFEFF{\"k\": \"v\"}");
+        Assets.File("ui/notes.txt", "plain");
+        File.WriteAllBytes(Assets.File("ui/sound/tap.wav"), WavFile.Encode16([0.5f, -0.5f], 1, 22050));
+        Assets.File("ui/.hidden.json", "{}");
+        Assets.File("other/elsewhere.txt", "not in ui");
 
         var locations = AssetDatabase.Locations("ui");
         Assert.Equal(
             ["coin:Sprite", "notes:TextAsset", "sheet:Sprite", "tap:AudioClip", "string_EN:TextAsset"],
             locations.Select(l => $"{l.Name}:{l.ResourceType}"));
 
-        var handle = _host.Complete(AssetDatabase.LoadAsync("ui"));
+        var handle = Host.Complete(AssetDatabase.LoadAsync("ui"));
         var coin = Assert.Single(handle.Sprites, s => s.Name == "coin");
         Assert.Equal(new byte[] { 255, 0, 0, 128, 0, 0, 255, 255 }, coin.Texture.Pixels);
         Assert.Equal(new Rect(0, 0, 2, 1), coin.Rect);
@@ -60,7 +39,7 @@ public sealed class AssetDatabaseTests : IDisposable
         Assert.Equal("{\"k\": \"v\"}", Assert.Single(handle.TextAssets, t => t.Name == "string_EN").Text);
         Assert.Equal(2, Assert.Single(handle.AudioClips).samples);
         Assert.DoesNotContain(handle.Assets, a => a.Name is "elsewhere");
-        Assert.Empty(_errors.Lines);
+        Assert.Empty(Errors.Lines);
 
         AssetDatabase.Release(handle);
         Assert.True(coin.Texture.IsDisposed);
@@ -70,29 +49,29 @@ public sealed class AssetDatabaseTests : IDisposable
     [Fact]
     public void Unreadable_files_are_logged_and_skipped_while_the_rest_loads()
     {
-        TestPictures.WritePng(_assets.File("lbl/good.png"), 1, 1, [1, 2, 3, 4]);
-        _assets.File("lbl/broken.png", "this is no picture");
-        _assets.File("lbl/lost.atlas.json", "{ \"texture\": \"missing.png\", \"sprites\": [] }");
-        _assets.File("lbl/garbled.atlas.json", "{ \"texture\": ");
-        TestPictures.WritePng(_assets.File("lbl/small.png"), 4, 4, TestPictures.Solid(4, 4, 9, 9, 9, 9));
-        _assets.File("lbl/small.atlas.json", """{ "texture": "small.png", "sprites": [ { "name": "inside", "x": 0, "y": 0, "w": 4, "h": 4 }, { "name": "outside", "x": 2, "y": 2, "w": 4, "h": 4 } ] }""");
-        _assets.File("lbl/panel.layout.json", "{ not a layout");
+        TestPictures.WritePng(Assets.File("lbl/good.png"), 1, 1, [1, 2, 3, 4]);
+        Assets.File("lbl/broken.png", "this is no picture");
+        Assets.File("lbl/lost.atlas.json", "{ \"texture\": \"missing.png\", \"sprites\": [] }");
+        Assets.File("lbl/garbled.atlas.json", "{ \"texture\": ");
+        TestPictures.WritePng(Assets.File("lbl/small.png"), 4, 4, TestPictures.Solid(4, 4, 9, 9, 9, 9));
+        Assets.File("lbl/small.atlas.json", """{ "texture": "small.png", "sprites": [ { "name": "inside", "x": 0, "y": 0, "w": 4, "h": 4 }, { "name": "outside", "x": 2, "y": 2, "w": 4, "h": 4 } ] }""");
+        Assets.File("lbl/panel.layout.json", "{ not a layout");
 
-        var handle = _host.Complete(AssetDatabase.LoadAsync("lbl"));
+        var handle = Host.Complete(AssetDatabase.LoadAsync("lbl"));
 
         Assert.Equal(["good", "inside"], handle.Sprites.Select(s => s.Name).Order());
         Assert.Empty(handle.Prefabs);
         foreach (var name in new[] { "broken", "lost", "garbled", "outside", "panel" })
         {
-            Assert.Contains(_errors.Lines, l => l.Contains($"'{name}'"));
+            Assert.Contains(Errors.Lines, l => l.Contains($"'{name}'"));
         }
     }
 
     [Fact]
     public void Unknown_labels_are_empty_and_names_are_found_across_labels()
     {
-        _assets.File("i18n/string_FR.json", "{}");
-        _assets.File("sound/click.ogg", "OggS");
+        Assets.File("i18n/string_FR.json", "{}");
+        Assets.File("sound/click.ogg", "OggS");
 
         Assert.Empty(AssetDatabase.Locations("nothing-here"));
         Assert.Equal("i18n", AssetDatabase.Locate("string_FR", AssetType.TextAsset)?.Label);
@@ -113,11 +92,11 @@ public sealed class AssetDatabaseTests : IDisposable
         Assert.Contains(shared, l => l is { Name: "PrefabCoin", ResourceType: AssetType.Prefab });
         Assert.Contains(shared, l => l is { Name: "chessmanshadow", ResourceType: AssetType.Prefab });
 
-        var handle = _host.Complete(AssetDatabase.LoadAsync(shared.Where(l => l.ResourceType == AssetType.Sprite).ToList()));
+        var handle = Host.Complete(AssetDatabase.LoadAsync(shared.Where(l => l.ResourceType == AssetType.Sprite).ToList()));
         var coin = Assert.Single(handle.Sprites, s => s.Name == "PrefabCoin");
         Assert.True(coin.Width > 0 && coin.Texture.Pixels!.Length == coin.Width * coin.Height * 4);
 
-        var sheet = _host.Complete(AssetDatabase.LoadAsync("globalSpriteAtlas"));
+        var sheet = Host.Complete(AssetDatabase.LoadAsync("globalSpriteAtlas"));
         Assert.NotEmpty(sheet.Sprites);
         Assert.Contains(AssetDatabase.Locations("gameConfig"), l => l is { Name: "online_room", ResourceType: AssetType.TextAsset });
     }
