@@ -1,5 +1,5 @@
 using Google.Protobuf;
-using QuorelCode.Game.Network.Proto;
+using QuorelCode.Network.Proto;
 
 namespace QuorelCode.Game.Tests.Network;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using QuorelCode.Game.Network;
+using QuorelCode.Network;
 
 namespace QuorelCode.Game.Tests.Network;
 

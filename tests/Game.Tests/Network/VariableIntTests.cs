@@ -1,5 +1,5 @@
 using System.Text;
-using QuorelCode.Game.Network;
+using QuorelCode.Network;
 
 namespace QuorelCode.Game.Tests.Network;
 

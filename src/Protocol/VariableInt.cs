@@ -1,4 +1,4 @@
-namespace QuorelCode.Game.Network;
+namespace QuorelCode.Network;
 
 /// <summary>Unsigned 32-bit varints: 7 bits a byte, low group first, high bit on all but the last byte.</summary>
 public static class VariableInt

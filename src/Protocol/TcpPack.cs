@@ -1,4 +1,4 @@
-namespace QuorelCode.Game.Network;
+namespace QuorelCode.Network;
 
 /// <summary>The parsed variable-length header of one frame.</summary>
 public sealed class TcpPack

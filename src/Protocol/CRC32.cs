@@ -1,4 +1,4 @@
-namespace QuorelCode.Game.Network;
+namespace QuorelCode.Network;
 
 /// <summary>CRC-32 as zlib and IEEE 802.3 use it (reflected polynomial 0xEDB88320), table driven.</summary>
 public static class CRC32

@@ -1,4 +1,4 @@
-namespace QuorelCode.Game.Network;
+namespace QuorelCode.Network;
 
 /// <summary>Request ids of the operation-log channel; replies come back under the same id.</summary>
 public static class LogMessageIds

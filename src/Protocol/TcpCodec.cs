@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 
-namespace QuorelCode.Game.Network;
+namespace QuorelCode.Network;
 
 /// <summary>
 /// Frames bodies for the assist server and decodes frames back out of a byte stream.
@@ -22,13 +22,21 @@ public sealed class TcpCodec
     private const int InflateChunk = 1024;
 
     private readonly byte[] _key;
+    private readonly int _maxFrameLength;
     private byte[] _buffer = new byte[4096];
     private int _count;
     private int _streamStartPosition;
 
-    /// <summary>Creates a codec using the 16-byte frame key shared with the server.</summary>
-    public TcpCodec(byte[] key)
+    /// <summary>
+    /// Creates a codec using the 16-byte frame key shared with the server. Frames longer than
+    /// <paramref name="maxFrameLength"/>, or bodies inflating past it, are protocol errors; a server
+    /// lowers it so one connection cannot make it hold megabytes.
+    /// </summary>
+    public TcpCodec(byte[] key, int maxFrameLength = MSG_SIZE_EXCEPTION - 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFrameLength, FixedHeadSize);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(maxFrameLength, MSG_SIZE_EXCEPTION);
+        _maxFrameLength = maxFrameLength;
         ArgumentNullException.ThrowIfNull(key);
         if (key.Length != AesBlock)
         {
@@ -91,7 +99,7 @@ public sealed class TcpCodec
             if (BinaryPrimitives.ReadUInt16BigEndian(head) != PROTO_VERSION_3) return -1;
             uint total = BinaryPrimitives.ReadUInt32BigEndian(head[2..]);
             // Checked before anything is waited for or allocated, so a bogus length costs nothing.
-            if (total >= MSG_SIZE_EXCEPTION || total < FixedHeadSize) return -1;
+            if (total > _maxFrameLength || total < FixedHeadSize) return -1;
             int length = (int)total;
             if (_count - start < length) break;
 
@@ -147,7 +155,8 @@ public sealed class TcpCodec
         }
         if (pack.Compress)
         {
-            data = ZlibDecompress(data, 0, data.Length);
+            if (pack.CompressOriginaLen > _maxFrameLength) return null;
+            data = ZlibDecompress(data, 0, data.Length, _maxFrameLength);
         }
         return data;
     }
@@ -163,8 +172,8 @@ public sealed class TcpCodec
         return output.ToArray();
     }
 
-    /// <summary>Inflates a zlib stream; throws InvalidDataException on bad data or output past the frame limit.</summary>
-    public static byte[] ZlibDecompress(byte[] data, int index, int count)
+    /// <summary>Inflates a zlib stream; throws InvalidDataException on bad data or output past <paramref name="limit"/>.</summary>
+    public static byte[] ZlibDecompress(byte[] data, int index, int count, int limit = MSG_SIZE_EXCEPTION - 1)
     {
         using var input = new MemoryStream(data, index, count, writable: false);
         using var zlib = new ZLibStream(input, CompressionMode.Decompress);
@@ -174,7 +183,7 @@ public sealed class TcpCodec
         while ((read = zlib.Read(chunk, 0, chunk.Length)) > 0)
         {
             // A tiny frame must not inflate into an unbounded allocation.
-            if (output.Length + read >= MSG_SIZE_EXCEPTION)
+            if (output.Length + read > limit)
             {
                 throw new InvalidDataException("Inflated body exceeds the frame size limit.");
             }
