@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuorelCode.Engine;
+using QuorelCode.Game.Network;
 
 namespace QuorelCode.Game;
 
@@ -115,6 +116,9 @@ public sealed class LoadingScene : Component
         await AdsHelper.GetInstance().ShowAppOpenAd();
 
         _loaded.TrySetResult();
+        var log = OperateLogMgr.GetInstance();
+        log.LogAction(EnumOperateType.EnterLoadingScene);
+        log.FirstLogAction(EnumOperateType.FirstEnterLoading);
         if (_status != null)
         {
             _status.text = "Ready";

@@ -1,5 +1,6 @@
 using QuorelCode.Engine;
 using QuorelCode.Game.Data;
+using QuorelCode.Game.Network;
 
 namespace QuorelCode.Game;
 
@@ -39,8 +40,9 @@ public sealed class PersistentGameObject : Component
         ButtonEffectBehaviour.ClickSound = () => AudioManager.main?.Play(AudioConfig.BUTTON_CLICK);
         ProfileLoaded = Node.RunTask(async ct =>
         {
-            // One frame later: ads and the player profile.
+            // One frame later: the operation log, ads and the player profile.
             await Wait.EndOfFrame(ct);
+            OperateLogMgr.GetInstance().Initialize();
             Application.sleepTimeout = SleepTimeout.NeverSleep;
             AdsHelper.GetInstance().Init();
             GlobalInfo.Instance.InitLocalData();
@@ -66,5 +68,6 @@ public sealed class PersistentGameObject : Component
         AdsHelper.ResetForTests();
         GoogleAnalytics.ResetForTests();
         GlobalInfo.ResetInstance();
+        OperateLogMgr.ResetForTests();
     }
 }
