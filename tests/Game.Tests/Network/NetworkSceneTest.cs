@@ -41,8 +41,14 @@ public abstract class NetworkSceneTest : IDisposable
         return made!;
     }
 
+    /// <summary>Runs first on dispose, while the host still exists.</summary>
+    protected virtual void CleanUp()
+    {
+    }
+
     public void Dispose()
     {
+        CleanUp();
         _host?.Dispose();
         HostMgr.ResetForTests();
         Errors.Dispose();
