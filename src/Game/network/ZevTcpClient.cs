@@ -184,7 +184,9 @@ public sealed class ZevTcpClient
         {
             if (IsCurrent(sock))
             {
-                LogHelper.Log($"{TAG}: connect to {_server} failed: {e.Message}");
+                LogHelper.Log(e is OperationCanceledException
+                    ? $"{TAG}: connect to {_server} timed out after {_connectTimeOut} s"
+                    : $"{TAG}: connect to {_server} failed: {e.Message}");
                 Close(ECloseCode.Abnormal);
             }
             else
@@ -309,6 +311,8 @@ public sealed class ZevTcpClient
 
             if (!sock.Connected)
             {
+                // A frame left at the head would stall the queue for good.
+                LostConnection(sock, DisType.Disconnect);
                 return;
             }
 

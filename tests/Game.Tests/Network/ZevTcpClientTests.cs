@@ -167,4 +167,43 @@ public sealed class ZevTcpClientTests
         Assert.Equal(2, server.Frames.Single().Connection);
         client.CloseNormal();
     }
+
+    [Fact]
+    public void A_connect_that_hangs_ends_at_the_time_out_as_an_abnormal_close()
+    {
+        using var host = NewHost();
+
+        // A listener that never accepts, with its queue already full, leaves further connects hanging.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start(0);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        var log = new ConcurrentQueue<string>();
+        void Capture(string line) => log.Enqueue(line);
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                fillers.Add(s);
+                _ = s.ConnectAsync(System.Net.IPAddress.Loopback, port);
+            }
+
+            Thread.Sleep(200);
+            Debug.InfoLogged += Capture;
+            var (client, events) = NewClient();
+            client.ConnectTimeOut = 1;
+            client.SendConnect("127.0.0.1", port);
+            Assert.True(host.StepUntil(() => !events.IsEmpty));
+            Assert.Equal(["close Abnormal"], events);
+            Assert.Equal(EClientState.Closed, client.State);
+            Assert.Contains(log, l => l.Contains($"127.0.0.1:{port} timed out", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Debug.InfoLogged -= Capture;
+            fillers.ForEach(s => s.Dispose());
+            listener.Stop();
+        }
+    }
 }
