@@ -1,3 +1,4 @@
+using QuorelCode.Network;
 using static QuorelCode.Game.Network.ZevTcpClient;
 
 namespace QuorelCode.Game.Network;
@@ -35,7 +36,12 @@ public sealed class SmartNetworkClient : IDisposable
     /// <summary>A client whose frames are ciphered with the 16-byte key shared with the server.</summary>
     public SmartNetworkClient(byte[] frameKey)
     {
-        _ = new ZevTcpClient(frameKey); // checks the key once, up front
+        ArgumentNullException.ThrowIfNull(frameKey);
+        if (frameKey.Length != FrameKey.Length)
+        {
+            throw new ArgumentException($"the frame key must be {FrameKey.Length} bytes", nameof(frameKey));
+        }
+
         _key = (byte[])frameKey.Clone();
     }
 
