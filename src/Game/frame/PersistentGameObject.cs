@@ -36,6 +36,7 @@ public sealed class PersistentGameObject : Component
         var i18n = Node.GetOrAddComponent<I18N>();
         Ready = i18n.Init();
         Node.GetOrAddComponent<MainThreadCall>();
+        Node.GetOrAddComponent<AssistClient>();
         Node.GetOrAddComponent<AudioManager>();
         ButtonEffectBehaviour.ClickSound = () => AudioManager.main?.Play(AudioConfig.BUTTON_CLICK);
         ProfileLoaded = Node.RunTask(async ct =>
@@ -69,5 +70,6 @@ public sealed class PersistentGameObject : Component
         GoogleAnalytics.ResetForTests();
         GlobalInfo.ResetInstance();
         OperateLogMgr.ResetForTests();
+        HostMgr.ResetForTests();
     }
 }

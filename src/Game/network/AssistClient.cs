@@ -9,7 +9,7 @@ namespace QuorelCode.Game.Network;
 /// frame key is configured and sends a keep-alive pulse every 30 seconds while connected.
 /// </summary>
 #pragma warning disable IDE1006 // field names the game's network code and logs use
-public class AssistClient : NetworkClient
+public class AssistClient : NetworkClient, IAssistChannel
 {
     public const uint PulseMessageId = LogMessageIds.KeepAlive;
     private const float PulseSeconds = 30f;
@@ -18,6 +18,15 @@ public class AssistClient : NetworkClient
 
     /// <summary>Milliseconds since 1970-01-01 UTC of the last pulse.</summary>
     public long PulseRequestTime => pulseRequestTime;
+
+    /// <summary>The operation log asks for a reconnect after an outage; without a key there is nothing to connect.</summary>
+    void IAssistChannel.StartConnect()
+    {
+        if (FrameKey != null)
+        {
+            StartConnect();
+        }
+    }
 
     public static void GetAssistHostPort(out string host, out int port)
     {

@@ -64,7 +64,7 @@ public sealed class OperateLogMgr
     }
 
     /// <summary>The channel used for uploads; the assist client unless a test swaps it.</summary>
-    internal static Func<IAssistChannel?> ChannelProvider { get; set; } = () => null;
+    internal static Func<IAssistChannel?> ChannelProvider { get; set; } = () => AssistClient.Instance;
 
     /// <summary>Device clock; a test can pin it.</summary>
     internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
@@ -344,7 +344,7 @@ public sealed class OperateLogMgr
             GameEventCenter.GetInstance().RemoveListener(GameEventType.E_NETWORK_ASSIST_OPEN, _instance.OnAssistNetworkOpened);
         }
         _instance = null;
-        ChannelProvider = () => null;
+        ChannelProvider = () => AssistClient.Instance;
         Now = () => DateTime.Now;
     }
 
