@@ -43,17 +43,17 @@ internal static class Bench
             }
 
             long expected = (long)clients * batches * records;
-            long stored = CountRecords(db);
-            if (stored != expected)
-            {
-                throw new InvalidDataException($"the database holds {stored} records, {expected} were acknowledged");
-            }
             double[] all = latencies.SelectMany(l => l).Order().ToArray();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: {clients} clients x {batches} batches x {records} records = {expected} records in {elapsed.TotalSeconds:F2} s"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"records per second: {expected / elapsed.TotalSeconds:F0}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"reply latency ms: median {Percentile(all, 0.5):F2}, p99 {Percentile(all, 0.99):F2}"));
+            long stored = CountRecords(db);
+            if (stored != expected)
+            {
+                throw new InvalidDataException($"the database holds {stored} records, {expected} were acknowledged");
+            }
         }
         finally
         {

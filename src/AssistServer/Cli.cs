@@ -68,7 +68,7 @@ public static class Cli
                 null => await ServeAsync(rest, output, error, stop).ConfigureAwait(false),
                 "stats" => Stats(rest, output, error),
                 "keygen" => Keygen(rest, output),
-                "bench" => await BenchAsync(rest, output, stop).ConfigureAwait(false),
+                "bench" => await BenchAsync(rest, output, error, stop).ConfigureAwait(false),
                 _ => throw new UsageException($"unknown command '{command}' (try --help)"),
             };
         }
@@ -172,7 +172,7 @@ public static class Cli
         return 0;
     }
 
-    private static async Task<int> BenchAsync(string[] args, TextWriter output, CancellationToken stop)
+    private static async Task<int> BenchAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
     {
         Dictionary<string, string>? options = Parse(args, ["--clients", "--batches", "--records"]);
         if (options == null) return Help(output, BenchUsage);
@@ -185,6 +185,11 @@ public static class Cli
         }
         catch (OperationCanceledException)
         {
+            return 1;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or SocketException or SqliteException)
+        {
+            error.WriteLine($"AssistServer: bench failed: {e.Message}");
             return 1;
         }
         return 0;

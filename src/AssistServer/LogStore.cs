@@ -38,10 +38,10 @@ internal sealed class LogStore : IDisposable
     private readonly TextWriter? _log;
     private readonly Func<long> _clock;
 
-    private readonly SqliteCommand _selectUser;
-    private readonly SqliteCommand _insertBatch;
-    private readonly RecordInsert _records;
-    private readonly SqliteCommand _raiseUser;
+    private readonly Statement _selectUser;
+    private readonly Statement _insertBatch;
+    private readonly Statement _insertRecord;
+    private readonly Statement _raiseUser;
     private int _disposed;
 
     private LogStore(SqliteConnection db, TextWriter? log, Func<long> clock)
@@ -49,22 +49,25 @@ internal sealed class LogStore : IDisposable
         _db = db;
         _log = log;
         _clock = clock;
-        _selectUser = Command("SELECT next_guid FROM users WHERE userid = $userid", "$userid");
-        _insertBatch = Command(
+        _selectUser = new Statement(db, "SELECT next_guid FROM users WHERE userid = ?1");
+        _insertBatch = new Statement(db,
             """
             INSERT INTO batches (userid, guid, received_at, record_count, app_version, brannic_channel_id, brannic_version)
-            VALUES ($userid, $guid, $received_at, $record_count, $app_version, $brannic_channel_id, $brannic_version)
+            VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)
             ON CONFLICT (userid, guid) DO NOTHING
-            """,
-            "$userid", "$guid", "$received_at", "$record_count", "$app_version", "$brannic_channel_id", "$brannic_version");
-        _records = new RecordInsert(db);
-        _raiseUser = Command(
+            """);
+        _insertRecord = new Statement(db,
             """
-            INSERT INTO users (userid, next_guid) VALUES ($userid, $next_guid)
+            INSERT INTO records (userid, guid, log_id, date_client, time_client, date_server, time_server, log_number,
+                                 field1, field2, field3, field4, str_time_client, str_time_server)
+            VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14)
+            """);
+        _raiseUser = new Statement(db,
+            """
+            INSERT INTO users (userid, next_guid) VALUES (?1, ?2)
             ON CONFLICT (userid) DO UPDATE SET next_guid = max(next_guid, excluded.next_guid)
             RETURNING next_guid
-            """,
-            "$userid", "$next_guid");
+            """);
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "AssistServer store writer" };
         _writer.Start();
     }
@@ -76,7 +79,17 @@ internal sealed class LogStore : IDisposable
         try
         {
             db.Open();
-            Execute(db, "PRAGMA journal_mode = WAL");
+            // Larger pages mean fewer page splits per insert; it only takes effect on a new file.
+            Execute(db, "PRAGMA page_size = 16384");
+            using (SqliteCommand wal = db.CreateCommand())
+            {
+                wal.CommandText = "PRAGMA journal_mode = WAL";
+                string mode = (string)wal.ExecuteScalar()!;
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new InvalidDataException($"the database cannot use write-ahead logging (journal mode {mode})");
+                }
+            }
             // Each commit reaches the disk before its replies go out: a code 0 means stored.
             Execute(db, "PRAGMA synchronous = FULL");
             CreateSchema(db);
@@ -107,7 +120,7 @@ internal sealed class LogStore : IDisposable
         _writer.Join();
         _selectUser.Dispose();
         _insertBatch.Dispose();
-        _records.Dispose();
+        _insertRecord.Dispose();
         _raiseUser.Dispose();
         _db.Dispose();
         _queue.Dispose();
@@ -152,7 +165,7 @@ internal sealed class LogStore : IDisposable
                 long now = _clock();
                 for (int i = 0; i < group.Count; i++)
                 {
-                    results[i] = Apply(group[i], tx, now);
+                    results[i] = Apply(group[i], now);
                 }
                 tx.Commit();
             }
@@ -179,60 +192,38 @@ internal sealed class LogStore : IDisposable
         }
     }
 
-    private StoreResult Apply(Job job, SqliteTransaction tx, long now)
+    private StoreResult Apply(Job job, long now)
     {
         UploadActionLogReq? batch = job.Batch;
         if (batch == null)
         {
-            return new StoreResult(ReplyCode.Ok, CurrentGuid(job.Userid, tx));
+            return new StoreResult(ReplyCode.Ok, CurrentGuid(job.Userid));
         }
         // The next number is guid + 1, which must still fit the reply's int32.
         if (batch.Guid < 0 || batch.Guid == int.MaxValue)
         {
-            return new StoreResult(ReplyCode.BadRequest, CurrentGuid(job.Userid, tx));
+            return new StoreResult(ReplyCode.BadRequest, CurrentGuid(job.Userid));
         }
 
-        Set(_insertBatch, tx, batch.Userid, batch.Guid, now, batch.LogInfo.Count, batch.AppVersion, batch.BrannicChannelId, batch.BrannicVersion);
-        bool isNew = _insertBatch.ExecuteNonQuery() == 1;
+        bool isNew = _insertBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).Bind(3, now).Bind(4, batch.LogInfo.Count)
+            .Bind(5, batch.AppVersion).Bind(6, batch.BrannicChannelId).Bind(7, batch.BrannicVersion).Execute() == 1;
         if (isNew)
         {
-            foreach (ActionLogInfo record in batch.LogInfo)
+            _insertRecord.Bind(1, batch.Userid).Bind(2, batch.Guid);
+            foreach (ActionLogInfo r in batch.LogInfo)
             {
-                _records.Insert(batch.Userid, batch.Guid, record);
+                _insertRecord.Bind(3, r.LogId).Bind(4, r.DateClient).Bind(5, r.TimeClient).Bind(6, r.DateServer)
+                    .Bind(7, r.TimeServer).Bind(8, r.LogNumber).Bind(9, r.Field1).Bind(10, r.Field2).Bind(11, r.Field3)
+                    .Bind(12, r.Field4).Bind(13, r.StrTimeClient).Bind(14, r.StrTimeServer).Execute();
             }
         }
 
-        Set(_raiseUser, tx, batch.Userid, batch.Guid + 1);
-        int next = Convert.ToInt32(_raiseUser.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        return new StoreResult(ReplyCode.Ok, next);
+        long next = _raiseUser.Bind(1, batch.Userid).Bind(2, batch.Guid + 1).ExecuteScalar()
+            ?? throw new InvalidOperationException("the user upsert returned no row");
+        return new StoreResult(ReplyCode.Ok, (int)next);
     }
 
-    private int CurrentGuid(int userid, SqliteTransaction tx)
-    {
-        Set(_selectUser, tx, userid);
-        object? value = _selectUser.ExecuteScalar();
-        return value is long next ? (int)next : 1;
-    }
-
-    private static void Set(SqliteCommand command, SqliteTransaction tx, params object[] values)
-    {
-        command.Transaction = tx;
-        for (int i = 0; i < values.Length; i++)
-        {
-            command.Parameters[i].Value = values[i];
-        }
-    }
-
-    private SqliteCommand Command(string sql, params string[] parameters)
-    {
-        SqliteCommand command = _db.CreateCommand();
-        command.CommandText = sql;
-        foreach (string name in parameters)
-        {
-            command.Parameters.Add(new SqliteParameter { ParameterName = name });
-        }
-        return command;
-    }
+    private int CurrentGuid(int userid) => (int)(_selectUser.Bind(1, userid).ExecuteScalar() ?? 1);
 
     private static void Execute(SqliteConnection db, string sql)
     {

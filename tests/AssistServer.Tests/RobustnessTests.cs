@@ -98,4 +98,16 @@ public class RobustnessTests
         }
         Assert.Equal(0, (await TestServer.ConfigAsync(first, 1, test.Token)).Code);
     }
+
+    [Fact]
+    public async Task The_default_address_serves_ipv4_clients_too()
+    {
+        await using var test = new TestServer();
+        await using var server = new LogServer(new LogServerOptions { Key = TestServer.Key, DatabasePath = test.DatabasePath, Port = 0 });
+        await server.StartAsync();
+        var endPoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port);
+        await using FrameClient client = await FrameClient.ConnectAsync(endPoint, TestServer.Key, test.Token);
+        GetActionLogDataResp config = await TestServer.ConfigAsync(client, 1, test.Token);
+        Assert.Equal((0, 1), (config.Code, config.Guid));
+    }
 }

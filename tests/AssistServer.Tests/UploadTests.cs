@@ -63,6 +63,7 @@ public class UploadTests
         Assert.Equal(new object[] { 123456L, 1L, 1L, 20261223L, 5007L, 20261224L, 123456789L, 190180L,
             "one", "two", "três", "四", "000005007", "123456789" }, record);
         Assert.Equal(3, test.Count("records"));
+        Assert.Equal("wal", test.Query("PRAGMA journal_mode").Single()[0]);
         object[] batch = test.Query(
             "SELECT userid, guid, record_count, app_version, brannic_channel_id, brannic_version, received_at FROM batches ORDER BY guid").First();
         Assert.Equal(new object[] { 123456L, 1L, 2L, "1.2.3", 9L, "lobby-4" }, batch[..6]);
