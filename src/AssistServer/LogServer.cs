@@ -44,7 +44,8 @@ public sealed class LogServerOptions
 /// <summary>
 /// The operation-log server: accepts TCP connections, answers the game's configuration and upload
 /// requests and stores the uploaded batches. Usable in-process: <see cref="StartAsync"/>, then
-/// <see cref="Port"/>, then <see cref="StopAsync"/> or dispose.
+/// <see cref="Port"/>, then <see cref="StopAsync"/> or dispose. An instance starts once; to restart
+/// over the same database, create a new one after the old one has stopped.
 /// </summary>
 public sealed class LogServer : IAsyncDisposable
 {

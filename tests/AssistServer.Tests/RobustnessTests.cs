@@ -63,7 +63,7 @@ public class RobustnessTests
     [Fact]
     public async Task A_half_open_connection_is_closed_when_idle_while_another_client_is_served()
     {
-        await using TestServer test = await new TestServer().StartAsync(idleTimeout: TimeSpan.FromSeconds(1));
+        await using TestServer test = await new TestServer().StartAsync(idleTimeout: TimeSpan.FromSeconds(2));
         await using FrameClient silent = await test.ConnectAsync();
         byte[] frame = new TcpCodec(TestServer.Key).Encode(LogMessageIds.UploadActionLog, UploadBody(), 1, 1, true, true);
         // Half a frame, then nothing: the server must not wait for the rest forever.
