@@ -48,6 +48,12 @@ public sealed class TcpCodec
     /// <summary>Raised for each complete frame: the plain body and its request id.</summary>
     public event Action<byte[], uint>? OnMessageDecoded;
 
+    /// <summary>
+    /// Raised for each complete frame, before <see cref="OnMessageDecoded"/>, with its parsed header:
+    /// a server needs the session id to echo and the flags to refuse unencrypted frames.
+    /// </summary>
+    public event Action<TcpPack, byte[]>? OnFrameDecoded;
+
     /// <summary>Buffered bytes not yet consumed as whole frames.</summary>
     public long RemainingBytes => _count - _streamStartPosition;
 
@@ -115,6 +121,7 @@ public sealed class TcpCodec
             if (body == null) return -1;
 
             _streamStartPosition = start + length;
+            OnFrameDecoded?.Invoke(pack, body);
             OnMessageDecoded?.Invoke(body, pack.RequestID);
             if (_count - _streamStartPosition < MSG_HEAD_SIZE_V2 + 1) break;
         }

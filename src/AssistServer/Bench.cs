@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using QuorelCode.Network;
+using QuorelCode.Network.Proto;
+
+namespace QuorelCode.AssistServer;
+
+/// <summary>
+/// The <c>bench</c> command: an in-process server on a loopback port with a throw-away database and
+/// key, and many concurrent clients uploading batches the way the game does.
+/// </summary>
+internal static class Bench
+{
+    private static readonly int[] Operations = [190180, 190181, 200100, 200101, 210001, 99999];
+
+    public static async Task RunAsync(int clients, int batches, int records, TextWriter output, CancellationToken stop)
+    {
+        string folder = Directory.CreateTempSubdirectory("assist-bench-").FullName;
+        byte[] key = RandomNumberGenerator.GetBytes(FrameKey.Length);
+        try
+        {
+            string db = Path.Combine(folder, "bench.db");
+            var latencies = new double[clients][];
+            TimeSpan elapsed;
+            await using (var server = new LogServer(new LogServerOptions
+            {
+                Key = key,
+                DatabasePath = db,
+                BindAddress = IPAddress.Loopback,
+                Port = 0,
+            }))
+            {
+                await server.StartAsync(stop).ConfigureAwait(false);
+                var endPoint = new IPEndPoint(IPAddress.Loopback, server.Port);
+                long started = Stopwatch.GetTimestamp();
+                await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+                    latencies[i] = await ClientAsync(endPoint, key, 100_000 + i, batches, records, stop).ConfigureAwait(false),
+                    stop))).ConfigureAwait(false);
+                elapsed = Stopwatch.GetElapsedTime(started);
+            }
+
+            long expected = (long)clients * batches * records;
+            double[] all = latencies.SelectMany(l => l).Order().ToArray();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench: {clients} clients x {batches} batches x {records} records = {expected} records in {elapsed.TotalSeconds:F2} s"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"records per second: {expected / elapsed.TotalSeconds:F0}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"reply latency ms: median {Percentile(all, 0.5):F2}, p99 {Percentile(all, 0.99):F2}"));
+            long stored = CountRecords(db);
+            if (stored != expected)
+            {
+                throw new InvalidDataException($"the database holds {stored} records, {expected} were acknowledged");
+            }
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(key);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<double[]> ClientAsync(IPEndPoint endPoint, byte[] key, int userid, int batches, int records,
+        CancellationToken stop)
+    {
+        var latencies = new double[batches];
+        await using FrameClient client = await FrameClient.ConnectAsync(endPoint, key, stop).ConfigureAwait(false);
+        GetActionLogDataResp config = await client.RequestAsync(LogMessageIds.GetActionLogData,
+            new GetActionLogDataReq { Userid = userid, Gameid = 1 }, GetActionLogDataResp.Parser, stop).ConfigureAwait(false);
+        if (config.Code != 0) throw new InvalidDataException($"configuration refused with code {config.Code}");
+        int guid = config.Guid;
+        for (int b = 0; b < batches; b++)
+        {
+            UploadActionLogReq batch = MakeBatch(userid, guid, b * records, records);
+            long sent = Stopwatch.GetTimestamp();
+            UploadActionLogResp reply = await client.RequestAsync(LogMessageIds.UploadActionLog, batch,
+                UploadActionLogResp.Parser, stop).ConfigureAwait(false);
+            latencies[b] = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
+            if (reply.Code != 0 || reply.Guid != guid + 1)
+            {
+                throw new InvalidDataException($"upload of batch {guid} answered code {reply.Code}, guid {reply.Guid}");
+            }
+            guid = reply.Guid;
+        }
+        return latencies;
+    }
+
+    /// <summary>A batch shaped like the game's: short numeric fields, client and server times.</summary>
+    internal static UploadActionLogReq MakeBatch(int userid, int guid, int firstLogId, int records)
+    {
+        var batch = new UploadActionLogReq
+        {
+            Userid = userid,
+            Guid = guid,
+            AppVersion = "0.1.0",
+            BrannicChannelId = 1,
+            BrannicVersion = "1.0.0",
+        };
+        for (int r = 0; r < records; r++)
+        {
+            int time = 101_500_000 + r * 37;
+            batch.LogInfo.Add(new ActionLogInfo
+            {
+                LogId = firstLogId + r + 1,
+                DateClient = 20261223,
+                TimeClient = time,
+                DateServer = 20261223,
+                TimeServer = time + 250,
+                LogNumber = Operations[r % Operations.Length],
+                Field1 = (r % 4).ToString(CultureInfo.InvariantCulture),
+                Field2 = "1200",
+                Field3 = r % 3 == 0 ? "ludo_classic" : "",
+                StrTimeClient = time.ToString("D9", CultureInfo.InvariantCulture),
+                StrTimeServer = (time + 250).ToString("D9", CultureInfo.InvariantCulture),
+            });
+        }
+        return batch;
+    }
+
+    private static long CountRecords(string path)
+    {
+        using var db = new SqliteConnection(LogStore.ConnectionString(path, SqliteOpenMode.ReadOnly));
+        db.Open();
+        using SqliteCommand command = db.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM records";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static double Percentile(double[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+}

@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+using QuorelCode.Network;
+
+namespace QuorelCode.AssistServer;
+
+/// <summary>
+/// The command line: serve (the default), <c>stats</c>, <c>keygen</c> and <c>bench</c>. Bad input
+/// gives one line "AssistServer: reason" and exit code 2; a database or port that cannot be used, 1.
+/// </summary>
+public static class Cli
+{
+    private const string ServeUsage =
+        """
+        Usage: AssistServer [--port P] [--db FILE] [--key-file FILE] [--bind ADDR]
+               AssistServer stats --db FILE
+               AssistServer keygen --key-file FILE
+               AssistServer bench [--clients N] [--batches N] [--records N]
+
+        Receives the game's operation-log uploads over TCP and stores them in an SQLite database.
+        Runs until SIGINT or SIGTERM, then finishes the writes it has queued.
+
+          --port P         TCP port (default 4031; 0 picks a free one, printed on start)
+          --db FILE        database file (default assist.db in the current folder)
+          --key-file FILE  the 16-byte frame key as 32 hex digits, shared with the game (required)
+          --bind ADDR      address to listen on (default ::, IPv6 and IPv4; 0.0.0.0 without IPv6)
+        """;
+
+    private const string StatsUsage =
+        """
+        Usage: AssistServer stats --db FILE
+
+        Prints the number of stored records, then the records per operation id and per user.
+        """;
+
+    private const string KeygenUsage =
+        """
+        Usage: AssistServer keygen --key-file FILE
+
+        Writes a new random frame key as 32 hex digits to FILE (readable by its owner only).
+        Never overwrites an existing file.
+        """;
+
+    private const string BenchUsage =
+        """
+        Usage: AssistServer bench [--clients N] [--batches N] [--records N]
+
+        Starts a server on a loopback port with a temporary database, runs N concurrent clients
+        (default 200), each asking for its batch number then uploading its batches (default 50)
+        of records (default 50) one after the other, and prints records per second and the
+        median and 99th-percentile reply latency. The temporary database is removed.
+        """;
+
+    /// <summary>Runs one command; <paramref name="stop"/> ends a running server gracefully.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        try
+        {
+            string? command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : null;
+            string[] rest = command == null ? args : args[1..];
+            return command switch
+            {
+                null => await ServeAsync(rest, output, error, stop).ConfigureAwait(false),
+                "stats" => Stats(rest, output, error),
+                "keygen" => Keygen(rest, output),
+                "bench" => await BenchAsync(rest, output, error, stop).ConfigureAwait(false),
+                _ => throw new UsageException($"unknown command '{command}' (try --help)"),
+            };
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"AssistServer: {e.Message}");
+            return 2;
+        }
+    }
+
+    private static async Task<int> ServeAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        Dictionary<string, string>? options = Parse(args, ["--port", "--db", "--key-file", "--bind"]);
+        if (options == null) return Help(output, ServeUsage);
+
+        int port = Number(options, "--port", LogServerOptions.DefaultPort, 0, IPEndPoint.MaxPort);
+        string db = Text(options, "--db", "assist.db");
+        IPAddress bind = IPAddress.IPv6Any;
+        if (options.TryGetValue("--bind", out string? address) && !IPAddress.TryParse(address, out bind!))
+        {
+            throw new UsageException($"--bind must be an IP address, got '{address}'");
+        }
+        if (!options.TryGetValue("--key-file", out string? keyFile))
+        {
+            throw new UsageException("no frame key: give --key-file FILE (AssistServer keygen --key-file FILE makes one)");
+        }
+        if (!FrameKey.TryReadFile(keyFile, out byte[] key, out string problem)) throw new UsageException(problem);
+
+        await using var server = new LogServer(new LogServerOptions
+        {
+            Key = key,
+            DatabasePath = db,
+            BindAddress = bind,
+            Port = port,
+            Log = TextWriter.Synchronized(error),
+        });
+        try
+        {
+            await server.StartAsync(stop).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        {
+            error.WriteLine($"AssistServer: cannot use database {db}: {e.Message}");
+            return 1;
+        }
+        catch (SocketException e)
+        {
+            error.WriteLine($"AssistServer: cannot listen on {new IPEndPoint(bind, port)}: {e.Message}");
+            return 1;
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
+        }
+        output.WriteLine($"AssistServer listening on {server.LocalEndPoint}");
+        output.Flush();
+
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await server.StopAsync().ConfigureAwait(false);
+        return 0;
+    }
+
+    private static int Stats(string[] args, TextWriter output, TextWriter error)
+    {
+        Dictionary<string, string>? options = Parse(args, ["--db"]);
+        if (options == null) return Help(output, StatsUsage);
+        string db = Text(options, "--db", "assist.db");
+        if (!File.Exists(db))
+        {
+            error.WriteLine($"AssistServer: database {db} does not exist");
+            return 1;
+        }
+        var report = new StringWriter(CultureInfo.InvariantCulture);
+        try
+        {
+            StatsReport.Write(db, report);
+        }
+        catch (SqliteException e)
+        {
+            error.WriteLine($"AssistServer: cannot read database {db}: {e.Message}");
+            return 1;
+        }
+        output.Write(report.ToString());
+        output.Flush();
+        return 0;
+    }
+
+    private static int Keygen(string[] args, TextWriter output)
+    {
+        Dictionary<string, string>? options = Parse(args, ["--key-file"]);
+        if (options == null) return Help(output, KeygenUsage);
+        if (!options.TryGetValue("--key-file", out string? path)) throw new UsageException("keygen needs --key-file FILE");
+        if (!KeyFile.TryCreate(path, out string problem)) throw new UsageException(problem);
+        output.WriteLine($"wrote a new frame key to {path}");
+        return 0;
+    }
+
+    private static async Task<int> BenchAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        Dictionary<string, string>? options = Parse(args, ["--clients", "--batches", "--records"]);
+        if (options == null) return Help(output, BenchUsage);
+        int clients = Number(options, "--clients", 200, 1, 4000);
+        int batches = Number(options, "--batches", 50, 1, 1_000_000);
+        int records = Number(options, "--records", 50, 1, 1000);
+        try
+        {
+            await Bench.RunAsync(clients, batches, records, output, stop).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return 1;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or SocketException or SqliteException)
+        {
+            error.WriteLine($"AssistServer: bench failed: {e.Message}");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Options and their values; null when help was asked for.</summary>
+    private static Dictionary<string, string>? Parse(string[] args, string[] known)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h") return null;
+            if (!known.Contains(arg)) throw new UsageException($"unknown option '{arg}' (try --help)");
+            if (i + 1 >= args.Length) throw new UsageException($"{arg} needs a value");
+            values[arg] = args[++i];
+        }
+        return values;
+    }
+
+    private static int Number(Dictionary<string, string> options, string name, int fallback, int min, int max)
+    {
+        if (!options.TryGetValue(name, out string? text)) return fallback;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
+        {
+            throw new UsageException($"{name} must be a number from {min} to {max}, got '{text}'");
+        }
+        return value;
+    }
+
+    private static string Text(Dictionary<string, string> options, string name, string fallback)
+    {
+        if (!options.TryGetValue(name, out string? text)) return fallback;
+        if (text.Length == 0) throw new UsageException($"{name} must not be empty");
+        return text;
+    }
+
+    private static int Help(TextWriter output, string usage)
+    {
+        output.WriteLine(usage);
+        return 0;
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+}

@@ -1,0 +1,123 @@
+using System.Net.Sockets;
+using Google.Protobuf;
+using QuorelCode.Network;
+using QuorelCode.Network.Proto;
+
+namespace QuorelCode.AssistServer;
+
+/// <summary>
+/// One game connection: reads frames, answers each request in order and closes on anything that is
+/// not a well-formed frame sealed with the shared key. Requests are handled one at a time, so a
+/// connection holds at most one read buffer of frames and one reply in flight.
+/// </summary>
+internal sealed class Connection(Socket socket, byte[] key, LogServerOptions options, LogStore store)
+{
+    private const int ReadBufferSize = 16 * 1024;
+
+    private readonly TcpCodec _codec = new(key, options.MaxFrameLength);
+    private readonly List<(TcpPack Pack, byte[] Body)> _frames = [];
+
+    /// <summary>Serves until the peer leaves, misbehaves, idles out or the server stops receiving.</summary>
+    public async Task RunAsync(CancellationToken stopReceiving, CancellationToken stopSending)
+    {
+        using var receive = CancellationTokenSource.CreateLinkedTokenSource(stopReceiving);
+        using var send = CancellationTokenSource.CreateLinkedTokenSource(stopSending);
+        _codec.OnFrameDecoded += (pack, body) => _frames.Add((pack, body));
+        var buffer = new byte[ReadBufferSize];
+        await using var stream = new NetworkStream(socket, ownsSocket: true);
+        try
+        {
+            while (true)
+            {
+                receive.CancelAfter(options.IdleTimeout);
+                int read = await stream.ReadAsync(buffer, receive.Token).ConfigureAwait(false);
+                receive.CancelAfter(Timeout.Infinite);
+                if (read == 0) return;
+
+                _frames.Clear();
+                bool broken;
+                try
+                {
+                    broken = _codec.Decode(buffer, read) < 0;
+                }
+                catch (Exception)
+                {
+                    // Bad compressed data or a body that does not decrypt: the codec passes these on.
+                    broken = true;
+                }
+                foreach ((TcpPack pack, byte[] body) in _frames)
+                {
+                    if (!await HandleAsync(stream, pack, body, send).ConfigureAwait(false)) return;
+                }
+                if (broken) return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        {
+            // Idle, stopped, reset or timed out while writing: this connection ends, the others go on.
+        }
+        finally
+        {
+            _frames.Clear();
+        }
+    }
+
+    private async Task<bool> HandleAsync(NetworkStream stream, TcpPack pack, byte[] body, CancellationTokenSource send)
+    {
+        // Only frames sealed with the shared key are served; a plain frame proves nothing about its sender.
+        if (!pack.Encrypt || pack.EncryptFlag != 256) return false;
+
+        IMessage? reply;
+        switch (pack.RequestID)
+        {
+            case LogMessageIds.GetActionLogData:
+                reply = await ConfigAsync(body).ConfigureAwait(false);
+                break;
+            case LogMessageIds.UploadActionLog:
+                reply = await UploadAsync(body).ConfigureAwait(false);
+                break;
+            default:
+                // The keep-alive pulse and ids this server does not know get no reply.
+                return true;
+        }
+
+        byte[] frame = _codec.Encode(pack.RequestID, reply.ToByteArray(), 1, pack.SessionID, bEchoWait: false, bCrypt: true);
+        send.CancelAfter(options.WriteTimeout);
+        await stream.WriteAsync(frame, send.Token).ConfigureAwait(false);
+        send.CancelAfter(Timeout.Infinite);
+        return true;
+    }
+
+    private async Task<IMessage> ConfigAsync(byte[] body)
+    {
+        GetActionLogDataReq request;
+        try
+        {
+            request = GetActionLogDataReq.Parser.ParseFrom(body);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return new GetActionLogDataResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
+        }
+        StoreResult result = await store.GetCurrentGuidAsync(request.Userid).ConfigureAwait(false);
+        return new GetActionLogDataResp { Code = result.Code, TimeStamp = Now(), Guid = result.Guid, Zone = 0 };
+    }
+
+    private async Task<IMessage> UploadAsync(byte[] body)
+    {
+        UploadActionLogReq request;
+        try
+        {
+            request = UploadActionLogReq.Parser.ParseFrom(body);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
+        }
+        StoreResult result = await store.StoreBatchAsync(request).ConfigureAwait(false);
+        return new UploadActionLogResp { Code = result.Code, Guid = result.Guid, TimeStamp = Now() };
+    }
+
+    /// <summary>Server clock in seconds since 1970 UTC, as the int32 the replies carry.</summary>
+    private static int Now() => (int)Math.Clamp(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), 0, int.MaxValue);
+}

@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace QuorelCode.AssistServer;
+
+/// <summary>Settings of a <see cref="LogServer"/>.</summary>
+public sealed class LogServerOptions
+{
+    /// <summary>The port the game's release builds dial.</summary>
+    public const int DefaultPort = 4031;
+
+    /// <summary>The 16-byte frame key shared with the game.</summary>
+    public required byte[] Key { get; init; }
+
+    /// <summary>The SQLite database file, created when missing.</summary>
+    public string DatabasePath { get; init; } = "assist.db";
+
+    /// <summary>Address to listen on; the IPv6 any-address listens dual-stack and falls back to IPv4.</summary>
+    public IPAddress BindAddress { get; init; } = IPAddress.IPv6Any;
+
+    /// <summary>TCP port; 0 picks a free one (read it back from <see cref="LogServer.Port"/>).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>
+    /// Largest frame (and inflated body) a connection may send. A game batch is at most about 60 KB;
+    /// the cap bounds what a peer can make the server buffer before its checksum is even checked.
+    /// </summary>
+    public int MaxFrameLength { get; init; } = 256 * 1024;
+
+    /// <summary>Connections served at once; further ones are closed on accept.</summary>
+    public int MaxConnections { get; init; } = 4096;
+
+    /// <summary>A connection that sends no byte for this long is closed (the game pulses every 30 s).</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>A reply the peer does not take within this time closes its connection.</summary>
+    public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where storage failures are reported; null keeps the server quiet.</summary>
+    public TextWriter? Log { get; init; }
+}
+
+/// <summary>
+/// The operation-log server: accepts TCP connections, answers the game's configuration and upload
+/// requests and stores the uploaded batches. Usable in-process: <see cref="StartAsync"/>, then
+/// <see cref="Port"/>, then <see cref="StopAsync"/> or dispose. An instance starts once; to restart
+/// over the same database, create a new one after the old one has stopped.
+/// </summary>
+public sealed class LogServer : IAsyncDisposable
+{
+    // After a stop request, replies still being written get this long before their sockets are cut.
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
+
+    private readonly LogServerOptions _options;
+    private readonly byte[] _key;
+    private readonly CancellationTokenSource _stopReceiving = new();
+    private readonly CancellationTokenSource _stopSending = new();
+    private readonly ConcurrentDictionary<long, Task> _connections = new();
+    private readonly Lock _lock = new();
+    private Socket? _listener;
+    private LogStore? _store;
+    private Task? _acceptLoop;
+    private Task? _stopping;
+    private long _nextConnectionId;
+    private int _connectionCount;
+
+    public LogServer(LogServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(options.Key);
+        if (options.Key.Length != Network.FrameKey.Length)
+        {
+            throw new ArgumentException($"the frame key must be {Network.FrameKey.Length} bytes", nameof(options));
+        }
+        ArgumentOutOfRangeException.ThrowIfNegative(options.Port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, IPEndPoint.MaxPort);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1);
+        _options = options;
+        _key = (byte[])options.Key.Clone();
+    }
+
+    /// <summary>The address and port actually listened on (after <see cref="StartAsync"/>).</summary>
+    public IPEndPoint LocalEndPoint =>
+        (IPEndPoint?)_listener?.LocalEndPoint ?? throw new InvalidOperationException("The server has not started.");
+
+    /// <summary>The port actually listened on (after <see cref="StartAsync"/>).</summary>
+    public int Port => LocalEndPoint.Port;
+
+    /// <summary>Connections being served now.</summary>
+    public int ConnectionCount => Volatile.Read(ref _connectionCount);
+
+    /// <summary>
+    /// Opens the database and starts listening. Throws SqliteException or InvalidDataException when the
+    /// database cannot be used and SocketException when the address cannot be listened on.
+    /// </summary>
+    public Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        lock (_lock)
+        {
+            if (_listener != null || _stopping != null) throw new InvalidOperationException("A server starts once.");
+            LogStore store = LogStore.Open(_options.DatabasePath, _options.Log);
+            try
+            {
+                _listener = Listen(_options.BindAddress, _options.Port);
+            }
+            catch
+            {
+                store.Dispose();
+                throw;
+            }
+            _store = store;
+            _acceptLoop = Task.Run(AcceptLoopAsync, CancellationToken.None);
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Stops accepting, lets every connection finish the requests it has read, completes the queued
+    /// writes and closes the database. Safe to call more than once.
+    /// </summary>
+    public Task StopAsync()
+    {
+        lock (_lock)
+        {
+            _stopping ??= StopCoreAsync();
+            return _stopping;
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task StopCoreAsync()
+    {
+        await _stopReceiving.CancelAsync().ConfigureAwait(false);
+        _stopSending.CancelAfter(StopGrace);
+        _listener?.Dispose();
+        if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
+        await Task.WhenAll(_connections.Values).ConfigureAwait(false);
+        _store?.Dispose();
+        _stopReceiving.Dispose();
+        _stopSending.Dispose();
+    }
+
+    private static Socket Listen(IPAddress address, int port)
+    {
+        if (address.Equals(IPAddress.IPv6Any))
+        {
+            try
+            {
+                return Bind(address, port);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressFamilyNotSupported
+                                                or SocketError.ProtocolNotSupported or SocketError.AddressNotAvailable)
+            {
+                // A host without IPv6: serve IPv4 only.
+                return Bind(IPAddress.Any, port);
+            }
+        }
+        return Bind(address, port);
+    }
+
+    private static Socket Bind(IPAddress address, int port)
+    {
+        var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (address.Equals(IPAddress.IPv6Any)) socket.DualMode = true;
+            socket.Bind(new IPEndPoint(address, port));
+            socket.Listen(1024);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        Socket listener = _listener!;
+        CancellationToken stop = _stopReceiving.Token;
+        while (!stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptAsync(stop).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                break;
+            }
+            catch (SocketException)
+            {
+                // Out of descriptors or a peer gone before the accept: keep serving the others.
+                if (stop.IsCancellationRequested) break;
+                await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
+                continue;
+            }
+
+            if (Interlocked.Increment(ref _connectionCount) > _options.MaxConnections)
+            {
+                Interlocked.Decrement(ref _connectionCount);
+                socket.Dispose();
+                continue;
+            }
+            socket.NoDelay = true;
+            long id = Interlocked.Increment(ref _nextConnectionId);
+            var connection = new Connection(socket, _key, _options, _store!);
+            _connections[id] = ServeAsync(id, connection);
+        }
+    }
+
+    private async Task ServeAsync(long id, Connection connection)
+    {
+        // Let the accept loop register this task before it can finish and unregister itself.
+        await Task.Yield();
+        try
+        {
+            await connection.RunAsync(_stopReceiving.Token, _stopSending.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _connectionCount);
+            _connections.TryRemove(id, out _);
+        }
+    }
+}

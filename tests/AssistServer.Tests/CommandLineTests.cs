@@ -1,0 +1,185 @@
+using System.Net;
+using System.Text;
+using QuorelCode.Network;
+using QuorelCode.Network.Proto;
+
+namespace QuorelCode.AssistServer.Tests;
+
+public class CommandLineTests
+{
+    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = await Cli.RunAsync(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("no key file", "--port", "0")]
+    [InlineData("missing key file", "--key-file", "{dir}/absent.key")]
+    [InlineData("malformed key file", "--key-file", "{dir}/short.key")]
+    [InlineData("port not a number", "--port", "x", "--key-file", "{dir}/good.key")]
+    [InlineData("port too large", "--port", "70000", "--key-file", "{dir}/good.key")]
+    [InlineData("bind not an address", "--bind", "nowhere", "--key-file", "{dir}/good.key")]
+    [InlineData("option without value", "--key-file", "{dir}/good.key", "--db")]
+    [InlineData("unknown option", "--verbose")]
+    [InlineData("unknown command", "serve-forever")]
+    [InlineData("stats unknown option", "stats", "--user", "1")]
+    [InlineData("keygen without file", "keygen")]
+    [InlineData("keygen over an existing file", "keygen", "--key-file", "{dir}/good.key")]
+    [InlineData("bench without clients", "bench", "--clients", "0")]
+    public async Task Bad_input_gives_one_line_and_exit_code_2(string name, params string[] args)
+    {
+        Assert.NotEmpty(name);
+        await using var test = new TestServer();
+        await File.WriteAllTextAsync(Path.Combine(test.Folder, "good.key"), FrameKey.ToText(TestServer.Key));
+        await File.WriteAllTextAsync(Path.Combine(test.Folder, "short.key"), "abc123");
+        string goodKey = await File.ReadAllTextAsync(Path.Combine(test.Folder, "good.key"));
+
+        (int code, string output, string error) = await RunAsync(args.Select(a => a.Replace("{dir}", test.Folder)).ToArray());
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("AssistServer: ", line);
+        Assert.DoesNotContain(goodKey, line);
+        Assert.False(File.Exists(test.DatabasePath));
+        Assert.Equal(goodKey, await File.ReadAllTextAsync(Path.Combine(test.Folder, "good.key")));
+    }
+
+    [Fact]
+    public async Task Keygen_writes_a_readable_owner_only_key_and_never_overwrites_it()
+    {
+        await using var test = new TestServer();
+        string path = Path.Combine(test.Folder, "assist.key");
+        (int code, string output, _) = await RunAsync("keygen", "--key-file", path);
+        Assert.Equal(0, code);
+        Assert.True(FrameKey.TryReadFile(path, out byte[] key, out string problem), problem);
+        Assert.DoesNotContain(FrameKey.ToText(key), output);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        Assert.Single(Directory.GetFiles(test.Folder));
+
+        Assert.Equal(2, (await RunAsync("keygen", "--key-file", path)).Code);
+        Assert.True(FrameKey.TryReadFile(path, out byte[] same, out _));
+        Assert.Equal(key, same);
+    }
+
+    [Fact]
+    public async Task Serve_prints_its_real_port_serves_and_stops_gracefully_on_request()
+    {
+        await using var test = new TestServer();
+        string keyFile = Path.Combine(test.Folder, "assist.key");
+        await File.WriteAllTextAsync(keyFile, FrameKey.ToText(TestServer.Key) + "\n");
+        var output = new LineWriter();
+        var error = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        Task<int> run = Cli.RunAsync(["--port", "0", "--db", test.DatabasePath, "--key-file", keyFile, "--bind", "127.0.0.1"],
+            output, error, stop.Token);
+
+        string line = await output.FirstLine.WaitAsync(test.Token);
+        Assert.Matches(@"^AssistServer listening on 127\.0\.0\.1:[1-9][0-9]*$", line);
+        int port = int.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        await using (FrameClient client = await FrameClient.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), TestServer.Key, test.Token))
+        {
+            UploadActionLogResp reply = await TestServer.UploadAsync(client,
+                new UploadActionLogReq { Userid = 8, Guid = 1, LogInfo = { new ActionLogInfo { LogId = 1, LogNumber = 5 } } }, test.Token);
+            Assert.Equal((0, 2), (reply.Code, reply.Guid));
+        }
+
+        await stop.CancelAsync();
+        Assert.Equal(0, await run.WaitAsync(test.Token));
+        Assert.Equal("", error.ToString());
+        Assert.Equal(1, test.Count("records"));
+    }
+
+    [Fact]
+    public async Task Stats_counts_records_per_operation_and_per_user()
+    {
+        await using (TestServer test = await new TestServer().StartAsync())
+        {
+            await using (FrameClient client = await test.ConnectAsync())
+            {
+                await TestServer.UploadAsync(client, Upload(40, 1, 190180, 190180, 7), test.Token);
+                await TestServer.UploadAsync(client, Upload(12, 1, 7), test.Token);
+                // Resent: counted once.
+                await TestServer.UploadAsync(client, Upload(12, 1, 7), test.Token);
+            }
+            await test.StopAsync();
+
+            (int code, string output, string error) = await RunAsync("stats", "--db", test.DatabasePath);
+            Assert.Equal((0, ""), (code, error));
+            Assert.Equal(
+                """
+                total records: 4
+                records per operation id:
+                  7: 2
+                  190180: 2
+                records per user:
+                  12: 1
+                  40: 3
+
+                """.ReplaceLineEndings(Environment.NewLine), output);
+
+            (int missing, string missingOut, string missingError) = await RunAsync("stats", "--db", Path.Combine(test.Folder, "none.db"));
+            Assert.Equal((1, ""), (missing, missingOut));
+            Assert.StartsWith("AssistServer: ", Assert.Single(missingError.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+    }
+
+    [Fact]
+    public async Task Bench_runs_clients_against_an_in_process_server_and_reports_rate_and_latency()
+    {
+        (int code, string output, string error) = await RunAsync("bench", "--clients", "3", "--batches", "2", "--records", "4");
+        Assert.Equal((0, ""), (code, error));
+        Assert.Contains("= 24 records", output);
+        Assert.Matches(@"records per second: \d+", output);
+        Assert.Matches(@"reply latency ms: median [\d.]+, p99 [\d.]+", output);
+    }
+
+    [Fact]
+    public async Task Each_command_prints_its_help()
+    {
+        foreach (string[] args in new[] { ["--help"], ["stats", "--help"], ["keygen", "--help"], new[] { "bench", "-h" } })
+        {
+            (int code, string output, string error) = await RunAsync(args);
+            Assert.Equal((0, ""), (code, error));
+            Assert.StartsWith("Usage: AssistServer", output);
+        }
+    }
+
+    private static UploadActionLogReq Upload(int userid, int guid, params int[] operations)
+    {
+        var batch = new UploadActionLogReq { Userid = userid, Guid = guid };
+        for (int i = 0; i < operations.Length; i++)
+        {
+            batch.LogInfo.Add(new ActionLogInfo { LogId = i + 1, LogNumber = operations[i] });
+        }
+        return batch;
+    }
+
+    /// <summary>Captures output written from the server's task and signals its first line.</summary>
+    private sealed class LineWriter : TextWriter
+    {
+        private readonly StringBuilder _text = new();
+        private readonly TaskCompletionSource<string> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override Encoding Encoding => Encoding.UTF8;
+
+        public Task<string> FirstLine => _first.Task;
+
+        public override void Write(char value)
+        {
+            lock (_text)
+            {
+                _text.Append(value);
+                string text = _text.ToString();
+                int end = text.IndexOf('\n', StringComparison.Ordinal);
+                if (end >= 0) _first.TrySetResult(text[..end].TrimEnd('\r'));
+            }
+        }
+    }
+}
