@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using QuorelCode.AssistServer;
+using QuorelCode.Engine;
+using QuorelCode.Game.Data;
+using QuorelCode.Game.Network;
+using QuorelCode.Network;
+
+namespace QuorelCode.Game.Tests.Network;
+
+/// <summary>
+/// The game started as a player starts it, uploading its operation records to the real log server
+/// on loopback; the server goes away and comes back, and every record arrives exactly once.
+/// </summary>
+public sealed class OperationLogEndToEndTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly TempFolder _serverFolder = new();
+    private readonly ErrorLog _errors = new();
+    private readonly byte[] _key = RandomNumberGenerator.GetBytes(FrameKey.Length);
+
+    public OperationLogEndToEndTests()
+    {
+        PersistentGameObject.ResetServicesForTests();
+        Application.SetDataPath(_data.Path);
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "instant");
+    }
+
+    public void Dispose()
+    {
+        PersistentGameObject.ResetServicesForTests();
+        SqliteConnection.ClearAllPools();
+        _errors.Dispose();
+        _data.Dispose();
+        _serverFolder.Dispose();
+    }
+
+    // What the wait saw, for the failure message.
+    private Func<string>? _state;
+
+    private string Database => Path.Combine(_serverFolder.Path, "assist.db");
+
+    private LogServer NewServer(int port) => new(new LogServerOptions
+    {
+        Key = _key,
+        DatabasePath = Database,
+        BindAddress = IPAddress.Loopback,
+        Port = port,
+    });
+
+    /// <summary>Frames until the condition holds; sockets answer in real time, so the deadline is real time.</summary>
+    private void StepUntil(EngineHost host, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting for " + what + ": " + _state?.Invoke());
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>log_id → how often the server stored it, for this device's user.</summary>
+    private Dictionary<long, long> StoredRecords()
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = "SELECT log_id, COUNT(*) FROM records WHERE userid = $user GROUP BY log_id";
+        query.Parameters.AddWithValue("$user", GlobalInfo.Instance.getUniqueID());
+        var stored = new Dictionary<long, long>();
+        using var reader = query.ExecuteReader();
+        while (reader.Read()) stored[reader.GetInt64(0)] = reader.GetInt64(1);
+        return stored;
+    }
+
+    // The server runs on the thread pool: the engine host owns this thread's synchronisation context.
+    private static void OffLoop(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    [Fact]
+    public void Records_reach_the_server_once_each_across_an_outage()
+    {
+        var server = NewServer(0);
+        OffLoop(() => server.StartAsync());
+        int port = server.Port;
+        PlayerPrefs.SetString(AssistSettings.KeyKey, FrameKey.ToText(_key));
+        PlayerPrefs.SetString(AssistSettings.HostKey, "127.0.0.1");
+        PlayerPrefs.SetInt(AssistSettings.PortKey, port);
+
+        using var host = new EngineHost(new EngineOptions { Headless = true });
+        GameScenes.Register(host.Scenes);
+        _ = host.Scenes.LoadScene("LoadingScene");
+        host.Step();
+        var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
+        var log = OperateLogMgr.GetInstance();
+        StepUntil(host, () => log.ConfigLoaded && loading.Loaded.IsCompleted, "the log configuration");
+        string pending = log.PendingPath();
+        string inFlight = log.InFlightPath();
+        _state = () => $"stored={StoredRecords().Count} id={GameSettings.OperateLogId} pending={File.Exists(pending)} inflight={File.Exists(inFlight)} open={AssistClient.Instance?.IsOpened()} guid={log.UploadGuid} errors={string.Join(" | ", _errors.Lines)}";
+
+        // Connected: the start-up records and three more go up and both cache files end empty.
+        log.LogAction(EnumOperateType.ClickHomeLocalBtn);
+        log.LogAction(EnumOperateType.PlayerRollDice, 6);
+        log.LogAction(EnumOperateType.GameOver, "a b", true);
+        int made = GameSettings.OperateLogId - 1;
+        StepUntil(host, () => StoredRecords().Count == made && !File.Exists(pending) && !File.Exists(inFlight), "the first batch");
+
+        // The server goes away: records made meanwhile stay on the device.
+        OffLoop(server.StopAsync);
+        log.LogAction(EnumOperateType.ClickNotif);
+        log.LogAction(EnumOperateType.ClickLanguage);
+        host.RunSeconds(12);
+        Assert.True(File.Exists(pending) || File.Exists(inFlight));
+        Assert.False(AssistClient.Instance!.IsOpened());
+        Assert.Equal(made, StoredRecords().Count);
+
+        // Back again: one later record brings the whole backlog in.
+        var again = NewServer(port);
+        OffLoop(() => again.StartAsync());
+        log.LogAction(EnumOperateType.ClickShareBtn);
+        made = GameSettings.OperateLogId - 1;
+        StepUntil(host, () => StoredRecords().Count == made && !File.Exists(pending) && !File.Exists(inFlight), "the backlog");
+
+        var stored = StoredRecords();
+        Assert.Equal(Enumerable.Range(2, made).Select(i => (long)i), stored.Keys.Order());
+        Assert.All(stored.Values, count => Assert.Equal(1, count));
+        Assert.DoesNotContain(_errors.Lines, l => l.Contains(FrameKey.ToText(_key), StringComparison.OrdinalIgnoreCase));
+        OffLoop(again.StopAsync);
+    }
+}
