@@ -219,9 +219,12 @@ public sealed class NetworkClientTests : NetworkSceneTest
         server.DropAll();
         Assert.True(Host.StepUntil(() => client.Events.Contains("close Abnormal")));
 
-        var accepted = server.Accepted;
         client.Node.Destroy();
+        // The losing socket of the first connect may still be accepted late; let that settle first.
+        NetworkWait.WaitUntil(() => false, 0.3);
+        var accepted = server.Accepted;
         Host.RunSeconds(3);
+        NetworkWait.WaitUntil(() => false, 0.3);
         Assert.Equal(accepted, server.Accepted);
         Assert.True(NetworkWait.WaitUntil(() => server.OpenConnections == 0));
     }
