@@ -4,7 +4,8 @@ namespace QuorelCode.Engine;
 /// Reads and writes object graphs as MS-NRBF streams (the binary format of .NET remoting). Types are
 /// our own classes and structs with their instance fields as members, in declaration order; fields
 /// may be numbers, bools, enums (stored as their integer), strings, records, single-dimension
-/// arrays, <see cref="List{T}"/> and <see cref="Dictionary{TKey, TValue}"/>. Reading never loads a
+/// arrays, <see cref="List{T}"/>, <see cref="Dictionary{TKey, TValue}"/> and
+/// <see cref="OrderedDictionary{TKey, TValue}"/> (pairs kept in its order). Reading never loads a
 /// type named by the file: only the given root type, the types its fields reach and the extra types
 /// (implementations behind interface fields) are accepted.
 /// </summary>

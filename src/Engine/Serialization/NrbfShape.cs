@@ -201,7 +201,7 @@ internal sealed class NrbfShape
                 };
             }
 
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(OrderedDictionary<,>)))
             {
                 var args = type.GetGenericArguments();
                 var key = Get(args[0]);
@@ -211,11 +211,13 @@ internal sealed class NrbfShape
                     throw new NotSupportedException($"{type}: dictionary keys are numbers or text");
                 }
 
+                // An ordered map keeps the dictionary's member layout; its pairs are written and read in its order.
+                var mapName = type.GetGenericTypeDefinition() == typeof(Dictionary<,>) ? "Dictionary" : "OrderedDictionary";
                 return new NrbfShape(type, NrbfKind.Dictionary)
                 {
                     Key = key,
                     Element = value,
-                    Name = $"System.Collections.Generic.Dictionary`2[[{key.QualifiedName}],[{value.QualifiedName}]]",
+                    Name = $"System.Collections.Generic.{mapName}`2[[{key.QualifiedName}],[{value.QualifiedName}]]",
                 };
             }
 

@@ -188,6 +188,30 @@ public class NrbfSerializerTests
     }
 
     [Fact]
+    public void Ordered_map_keeps_its_order_and_its_interface_values()
+    {
+        // Removing and adding again puts the seat last; a plain dictionary would reuse the freed slot.
+        var seats = new OrderedDictionary<string, ISeat> { ["0"] = new Seat { PositionId = "a" }, ["1"] = new Seat(), ["2"] = new Seat(), ["3"] = new Seat() };
+        seats.Remove("1");
+        seats.Add("1", new Seat { PositionId = "b" });
+        var numbers = new OrderedDictionary<int, int> { [9] = 1, [2] = 2, [5] = 3 };
+        var s = new NrbfSerializer<SeatTable>(typeof(Seat));
+
+        var bytes = s.Serialize(new SeatTable { Seats = seats, Numbers = numbers });
+        var back = s.Deserialize(bytes);
+
+        Assert.Equal(["0", "2", "3", "1"], back.Seats!.Keys);
+        Assert.Equal("b", Assert.IsType<Seat>(back.Seats["1"]).PositionId);
+        Assert.Equal("a", Assert.IsType<Seat>(back.Seats["0"]).PositionId);
+        Assert.Equal([(9, 1), (2, 2), (5, 3)], back.Numbers!.Select(kv => (kv.Key, kv.Value)));
+
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
+        var map = root.GetClassRecord("Seats")!;
+        Assert.StartsWith("System.Collections.Generic.OrderedDictionary`2", map.TypeName.FullName);
+        Assert.Equal(["Version", "Comparer", "HashSize", "KeyValuePairs"], map.MemberNames);
+    }
+
+    [Fact]
     public void Collections_use_the_member_layout_of_dotnet()
     {
         var bytes = new NrbfSerializer<Battle>(typeof(Seat)).Serialize(new Battle

@@ -123,3 +123,10 @@ public sealed class Painted : BaseSeat
     [NonSerialized]
     public int Transient;
 }
+
+/// <summary>Seats in the order they joined, behind an interface.</summary>
+public sealed class SeatTable
+{
+    public OrderedDictionary<string, ISeat>? Seats;
+    public OrderedDictionary<int, int>? Numbers;
+}

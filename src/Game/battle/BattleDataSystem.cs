@@ -1,0 +1,530 @@
+using System.Globalization;
+using QuorelCode.Engine;
+using QuorelCode.Game.Data;
+
+namespace QuorelCode.Game.Battle;
+
+/// <summary>
+/// The whole state of one battle: seats, turn, rolls of this turn, captures, finishing order, token
+/// cells, coins on the board and the rule parameters. Other systems reach it only through the
+/// controller interfaces. Its fields are the saved game's members, in the file's order: do not
+/// reorder, rename or add stored fields without a reader for old files.
+/// </summary>
+public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudgeController, IPlayerDataController,
+    IPlayerChessmanController, IGameQuestController, IBoardDataController
+{
+    /// <summary>Rolls the turn cache keeps.</summary>
+    public const int DiceCacheSize = 3;
+
+    // Seat order matters (the first seat added starts), so the map keeps insertion order, also in the file.
+    private OrderedDictionary<string, IGamePlayerData> _playerDatas = new();
+    private string _currentPlayerId = "";
+    private List<string> _rankPlayerIds = [];
+    private bool _isInitFinished;
+    private List<int> _diceNumberCached = [];
+    private Dictionary<string, int> _kickNumberCached = new();
+#pragma warning disable IDE1006 // the file's member name
+    private Dictionary<string, int> _KillNumberCached = new();
+#pragma warning restore IDE1006
+    private int _playerIdGetNewChance;
+
+    public BattleDataSystem()
+        : this(new EnterGameWithParam())
+    {
+    }
+
+    /// <summary>A fresh battle with the default rules (fly value 6, 4 tokens, safe stars, no real dice).</summary>
+    public BattleDataSystem(EnterGameWithParam param)
+    {
+        param.SelectPlayerList ??= [];
+        GameParam = param;
+        SelectPlayerList = param.SelectPlayerList;
+        IsMagicDiceFree = true;
+    }
+
+    public EnterGameWithParam GameParam { get; set; }
+
+    /// <summary>The four seat slots; the same list object as <see cref="GameParam"/>'s.</summary>
+    public List<SelectPlayerData> SelectPlayerList { get; set; }
+
+    /// <summary>Computer turns are played without waiting.</summary>
+    public bool SkipComputer { get; set; }
+
+    /// <summary>The magic dice is still free.</summary>
+    public bool IsMagicDiceFree { get; set; }
+
+    private Dictionary<int, int>? _boardData;
+    private int _chessCount = 4;
+    private int _flyingDice = 6;
+    private int _hasSafeArea = 1;
+    private int _hasRealDice;
+    private bool _isGameOver;
+
+    // Not stored: a restored battle draws from the shared source.
+    [NonSerialized]
+    private Random? _random;
+
+    public virtual EnumSystem Name => EnumSystem.BattleDataSystem;
+
+    /// <summary>Tokens per seat.</summary>
+    public int ChessCount
+    {
+        get => _chessCount;
+        set => _chessCount = value;
+    }
+
+    /// <summary>The roll that brings a token out and gives another roll.</summary>
+    public int FlyDiceNumber
+    {
+        get => _flyingDice;
+        set => _flyingDice = value;
+    }
+
+    /// <summary>1 when star cells are safe.</summary>
+    public int HasSafeArea
+    {
+        get => _hasSafeArea;
+        set => _hasSafeArea = value;
+    }
+
+    /// <summary>1 when the user enters real dice values.</summary>
+    public int HasRealDice
+    {
+        get => _hasRealDice;
+        set => _hasRealDice = value;
+    }
+
+    /// <summary>Where the online personality draw comes from (tests set a seeded one).</summary>
+    public Random Random
+    {
+        get => _random ?? Random.Shared;
+        set => _random = value;
+    }
+
+    /// <summary>Rolls the current seat still has in this turn.</summary>
+    public int RemainingChances => _playerIdGetNewChance;
+
+    /// <summary>The last rolls of this turn, oldest first.</summary>
+    public IReadOnlyList<int> DiceNumberCached => _diceNumberCached;
+
+    // ---- IBattleSystem ----
+
+    public EnumSystem[] GetDependSystem() => [];
+
+    public bool IsInitFinished() => _isInitFinished;
+
+    public void SetDependSystem(IBattleSystem system)
+    {
+    }
+
+    /// <summary>Seats the occupied slots of a new battle; a restored battle only gives its current seat a fresh turn of one roll.</summary>
+    public void Init()
+    {
+        _playerIdGetNewChance = 1;
+        if (_isInitFinished)
+        {
+            return;
+        }
+
+        SkipComputer = false;
+        var param = GameParam;
+        param.SelectPlayerList ??= [];
+        GameParam = param;
+        SelectPlayerList = param.SelectPlayerList;
+        _diceNumberCached = [];
+        _kickNumberCached = new();
+        _KillNumberCached = new();
+        _playerDatas = new();
+        _rankPlayerIds = [];
+        _currentPlayerId = "";
+
+        // A copy: AddPlayer writes each slot back into the list.
+        foreach (var slot in SelectPlayerList.ToArray())
+        {
+            if (slot is { IsOccupied: true })
+            {
+                AddPlayer(slot);
+            }
+        }
+
+        _isInitFinished = true;
+        _boardData ??= new();
+    }
+
+    public void Clean()
+    {
+    }
+
+    // ---- IPlayerDataController ----
+
+    public string AddPlayer(SelectPlayerData playerData)
+    {
+        ArgumentNullException.ThrowIfNull(playerData);
+        if (playerData.Id < 0)
+        {
+            return "";
+        }
+
+        while (SelectPlayerList.Count <= playerData.Id)
+        {
+            SelectPlayerList.Add(new SelectPlayerData { Id = SelectPlayerList.Count });
+        }
+
+        SelectPlayerList[playerData.Id] = playerData;
+        var id = IdOf(playerData.Id);
+        if (_playerDatas.ContainsKey(id))
+        {
+            return "";
+        }
+
+        var seat = new BattlePlayerData(playerData.PositionId, playerData.Color);
+        seat.Init(id, GameParam.ShowAdsTokenOut);
+        seat.AIIndex = ChooseAIIndex(playerData.AI == 1);
+        _playerDatas.Add(id, seat);
+        _diceNumberCached = [];
+        _kickNumberCached[id] = 0;
+        _KillNumberCached[id] = 0;
+        if (_currentPlayerId.Length == 0)
+        {
+            _currentPlayerId = id;
+        }
+
+        return id;
+    }
+
+    public string RemovePlayer(SelectPlayerData playerData)
+    {
+        ArgumentNullException.ThrowIfNull(playerData);
+        if (playerData.Id >= 0 && playerData.Id < SelectPlayerList.Count && SelectPlayerList[playerData.Id] is { } slot)
+        {
+            slot.PositionId = "";
+        }
+
+        var id = IdOf(playerData.Id);
+        if (!_playerDatas.ContainsKey(id))
+        {
+            return "";
+        }
+
+        if (id == _currentPlayerId)
+        {
+            NextUser();
+        }
+
+        _playerDatas.Remove(id);
+        _kickNumberCached.Remove(id);
+        _KillNumberCached.Remove(id);
+        return id;
+    }
+
+    public IGamePlayerData? GetPlayerData(string id) => _playerDatas.GetValueOrDefault(id);
+
+    // ---- IBattleJudgeController ----
+
+    public string ControllerId => _currentPlayerId;
+
+    public string[] RankplayersId
+    {
+        get => [.. _rankPlayerIds];
+        set => _rankPlayerIds = [.. value ?? []];
+    }
+
+    public string[] AllJoinedPlayerId =>
+        [.. SelectPlayerList.Select((slot, i) => (slot, i)).Where(s => s.slot is { IsOccupied: true }).Select(s => IdOf(s.i))];
+
+    public bool GameOver
+    {
+        get
+        {
+            if (!_isGameOver)
+            {
+                var occupied = SelectPlayerList.Count(s => s is { IsOccupied: true });
+                _isGameOver = _rankPlayerIds.Count >= occupied - 1;
+            }
+
+            return _isGameOver;
+        }
+
+        set => _isGameOver = value;
+    }
+
+    /// <summary>
+    /// The turn passes to the next occupied slot that has not finished, wrapping round; the current
+    /// slot itself comes last. The new seat starts with one roll and an empty roll cache.
+    /// </summary>
+    public void NextUser()
+    {
+        var slots = SelectPlayerList.Count;
+        var current = int.TryParse(_currentPlayerId, NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c < slots ? c : -1;
+        for (var step = 1; step <= slots; step++)
+        {
+            var index = (current + step + slots) % slots;
+            var id = IdOf(index);
+            if (SelectPlayerList[index] is { IsOccupied: true } && !_rankPlayerIds.Contains(id))
+            {
+                _currentPlayerId = id;
+                break;
+            }
+        }
+
+        _playerIdGetNewChance = 1;
+        _diceNumberCached = [];
+    }
+
+    /// <summary>Appends the seat to the finishing order; a seat finishes once.</summary>
+    public void SetPlayerFinish(string playerId)
+    {
+        if (!_rankPlayerIds.Contains(playerId))
+        {
+            _rankPlayerIds.Add(playerId);
+        }
+    }
+
+    public bool CanDice(string playerId) =>
+        _playerDatas.TryGetValue(playerId, out var seat) && HasUnfinishedToken(seat) && _playerIdGetNewChance > 0;
+
+    /// <summary>False after the third fly value in a row in one turn.</summary>
+    public bool CanAction(string playerId) => GetCachedDiceCount(Define.FLY_DICE_NUM) < DiceCacheSize;
+
+    /// <summary>Records a roll of the current seat; the fly value keeps the roll count, any other uses one up.</summary>
+    public void SetDiceNumberWithPlayerId(string playerId, int diceNumber)
+    {
+        if (_diceNumberCached.Count >= DiceCacheSize)
+        {
+            _diceNumberCached.RemoveRange(0, _diceNumberCached.Count - DiceCacheSize + 1);
+        }
+
+        _diceNumberCached.Add(diceNumber);
+        if (diceNumber != Define.FLY_DICE_NUM)
+        {
+            _playerIdGetNewChance--;
+        }
+    }
+
+    /// <summary>Counts captures; a capturing move gives one extra roll however many tokens it took.</summary>
+    public void SetKickNumberWithPlayerId(string playerId, int chessmanNumber)
+    {
+        if (!_playerDatas.ContainsKey(playerId))
+        {
+            return;
+        }
+
+        _kickNumberCached[playerId] = _kickNumberCached.GetValueOrDefault(playerId) + chessmanNumber;
+        _KillNumberCached[playerId] = _KillNumberCached.GetValueOrDefault(playerId) + chessmanNumber;
+        if (chessmanNumber > 0)
+        {
+            _playerIdGetNewChance++;
+        }
+    }
+
+    public int GetCachedDiceCount(int dice) => _diceNumberCached.Count(d => d == dice);
+
+    public int GetKillNumber(string playerId) => _KillNumberCached.GetValueOrDefault(playerId);
+
+    public void OnPlayerPass(string playerId)
+    {
+        if (GetPlayerData(playerId) is { } seat)
+        {
+            seat.PassCount++;
+        }
+    }
+
+    public int GetPlayerPassCount(string playerId) => GetPlayerData(playerId)?.PassCount ?? 0;
+
+    public void RetPlayerPassCount(string playerId)
+    {
+        if (GetPlayerData(playerId) is { } seat)
+        {
+            seat.PassCount = 0;
+        }
+    }
+
+    // ---- IPlayerChessmanController ----
+
+    /// <summary>Moves a token; reaching a finishing cell marks it finished and gives one extra roll.</summary>
+    public void ChangePlayerChessman(string playerId, int chessmanId, Tile pos)
+    {
+        if (!_playerDatas.TryGetValue(playerId, out var seat))
+        {
+            return;
+        }
+
+        var cell = Define.GetMapIndex(pos);
+        if (cell > 0 && LudoMapParseTool.IsTerminalPos(cell) && !IsFinished(seat, chessmanId))
+        {
+            seat.ChangeChessmanToTernimal(chessmanId);
+            _playerIdGetNewChance++;
+        }
+
+        seat.ChangeChessmanPosition(chessmanId, pos);
+    }
+
+    public Tile GetChessmanViewPosition(string playerId, int chessmanId)
+    {
+        if (!_playerDatas.TryGetValue(playerId, out var seat))
+        {
+            return Tile.Empty;
+        }
+
+        seat.GetChessmanPosition(chessmanId, out var pos);
+        return pos;
+    }
+
+    public bool IsHaveOtherChessmanOnTile(string playerId, Tile pos)
+    {
+        if (pos == Tile.Empty)
+        {
+            return false;
+        }
+
+        GetOtherChessmanCountOnTile(playerId, pos, out var infos);
+        return infos.Count > 0;
+    }
+
+    public void GetChessmanCountOnTile(Tile pos, out Dictionary<string, List<int>> infos) =>
+        infos = TokensOn(pos, except: null);
+
+    public void GetOtherChessmanCountOnTile(string playerId, Tile pos, out Dictionary<string, List<int>> infos) =>
+        infos = TokensOn(pos, except: playerId);
+
+    public bool IsAllChessmanFinished(string playerId)
+    {
+        if (!_playerDatas.TryGetValue(playerId, out var seat))
+        {
+            return false;
+        }
+
+        seat.GetAvailableChessman(out var left);
+        return left.Count == 0;
+    }
+
+    // ---- IGameQuestController ----
+
+    /// <summary>Adds to the lifetime counter named by the quest.</summary>
+    public void SaveQuest(EnumQuestId questId, int progress)
+    {
+        var key = questId.ToString();
+        PlayerPrefs.SetInt(key, GameSettings.GetQuestProgress(key) + progress);
+    }
+
+    // ---- IBoardDataController ----
+
+    /// <summary>Coins on a cell; 0 or less clears it.</summary>
+    public void SetBoardData(int posId, int value)
+    {
+        _boardData ??= new();
+        if (value <= 0)
+        {
+            _boardData.Remove(posId);
+        }
+        else
+        {
+            _boardData[posId] = value;
+        }
+    }
+
+    public int GetBoardData(int posId) => _boardData?.GetValueOrDefault(posId) ?? 0;
+
+    public int CountBoardItemCount() => _boardData?.Count ?? 0;
+
+    /// <summary>Cells holding coins, with their amounts.</summary>
+    public IReadOnlyDictionary<int, int> BoardData => _boardData ?? [];
+
+    // ---- saved game ----
+
+    /// <summary>Why a state read from a file cannot be played, or null when it can.</summary>
+    internal string? CheckRestored()
+    {
+        if (_playerDatas == null || _currentPlayerId == null || _rankPlayerIds == null || _diceNumberCached == null
+            || _kickNumberCached == null || _KillNumberCached == null || SelectPlayerList == null || GameParam.SelectPlayerList == null)
+        {
+            return "the saved battle has missing values";
+        }
+
+        if (_chessCount is < 1 or > 4 || _flyingDice is < 1 or > 6 || _diceNumberCached.Count > DiceCacheSize)
+        {
+            return "the saved battle has rule values out of range";
+        }
+
+        if (SelectPlayerList.Any(s => s == null || s.PositionId == null || s.Color == null || s.PlayerName == null))
+        {
+            return "the saved battle has an incomplete seat slot";
+        }
+
+        foreach (var (id, data) in _playerDatas)
+        {
+            if (data is not BattlePlayerData seat || seat.Id != id)
+            {
+                return $"the saved battle has a broken seat {id}";
+            }
+
+            if (seat.Check(_chessCount) is { } problem)
+            {
+                return problem;
+            }
+        }
+
+        return _playerDatas.Count > 0 && !_playerDatas.ContainsKey(_currentPlayerId)
+            ? $"the saved turn belongs to seat '{_currentPlayerId}', which does not sit"
+            : null;
+    }
+
+    private static string IdOf(int slot) => slot.ToString(CultureInfo.InvariantCulture);
+
+    private static bool HasUnfinishedToken(IGamePlayerData seat)
+    {
+        seat.GetAvailableChessman(out var left);
+        return left.Count > 0;
+    }
+
+    private static bool IsFinished(IGamePlayerData seat, int chessmanId)
+    {
+        seat.GetAvailableChessman(out var left);
+        return !left.Contains(chessmanId);
+    }
+
+    private Dictionary<string, List<int>> TokensOn(Tile pos, string? except)
+    {
+        var infos = new Dictionary<string, List<int>>();
+        foreach (var (id, seat) in _playerDatas)
+        {
+            if (id == except)
+            {
+                continue;
+            }
+
+            seat.GetChessmanId(out var tokens, pos);
+            if (tokens.Count > 0)
+            {
+                infos[id] = tokens;
+            }
+        }
+
+        return infos;
+    }
+
+    /// <summary>The computer personality a new seat plays with, by mode and settings.</summary>
+    private int ChooseAIIndex(bool computer)
+    {
+        switch (GameParam.GameMode)
+        {
+            case GameMode.Computer:
+                var level = GameSettings.GameLevelWithComputer;
+                return computer ? (level <= 2 ? level + 101 : 1) : (level <= 2 ? level + 1 : 104);
+            case GameMode.Online:
+                if (!computer)
+                {
+                    return 11;
+                }
+
+                if (GameSettings.GameLevelWithOnline == 0)
+                {
+                    return 203;
+                }
+
+                return (GameParam.Coin == 500 ? 200 : 205) + Random.Next(1, 6);
+            default:
+                return computer ? 104 : 11;
+        }
+    }
+}

@@ -1,0 +1,330 @@
+namespace QuorelCode.Game.Battle;
+
+#pragma warning disable IDE1006 // the cell kinds and parsed tables keep the board's own names
+
+/// <summary>What a cell is to one corner; the grid code is kind × 100 + step.</summary>
+public enum EnumMapType
+{
+    HOME = 0,
+    PATH = 1,
+    BIRTH = 2,
+    SAFE = 3,
+    TURN = 4,
+    TURN_TO_DEST = 5,
+    DEST = 6,
+    SPECIAL = 7,
+}
+
+/// <summary>
+/// The one logical board: 15 × 15 cells, four corners and the 57-step path of each. Corner "a" is
+/// typed in; the others are "a" turned by quarter turns, so the four paths cannot drift apart.
+/// All queries take cell indices (row × 15 + column); a cell not on a corner's path counts as its yard.
+/// </summary>
+public static class LudoMapParseTool
+{
+    /// <summary>Cells per side.</summary>
+    public const int Size = 15;
+
+    /// <summary>Cells from a corner's start cell to its finishing cell.</summary>
+    public const int PathLength = 57;
+
+    /// <summary>Cells of the shared ring.</summary>
+    public const int RingLength = 52;
+
+    /// <summary>The bottom corner's codes, row by row (0: not on its map).</summary>
+    public static readonly IReadOnlyList<int> Map =
+    [
+        0, 0, 0, 0, 0, 0, 124, 125, 126, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 123, 0, 127, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 122, 0, 128, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 121, 0, 129, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 120, 0, 130, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 119, 0, 131, 0, 0, 0, 0, 0, 0,
+        113, 114, 115, 116, 117, 118, 0, 0, 0, 132, 133, 134, 135, 136, 137,
+        112, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 138,
+        111, 110, 309, 108, 107, 106, 0, 657, 0, 144, 143, 142, 141, 140, 139,
+        0, 0, 0, 0, 0, 0, 105, 556, 145, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 104, 555, 146, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 103, 554, 147, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 102, 553, 148, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 201, 552, 149, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 752, 451, 150, 0, 0, 0, 0, 0, 0,
+    ];
+
+    /// <summary>The left corner's codes.</summary>
+    public static readonly IReadOnlyList<int> MapB = RotateClockwise(Map);
+
+    /// <summary>The top corner's codes.</summary>
+    public static readonly IReadOnlyList<int> MapC = RotateClockwise(MapB);
+
+    /// <summary>The right corner's codes.</summary>
+    public static readonly IReadOnlyList<int> MapD = RotateClockwise(MapC);
+
+    /// <summary>Corner id to its grid, in corner order.</summary>
+    public static readonly IReadOnlyDictionary<string, IReadOnlyList<int>> PeopleMap = new Dictionary<string, IReadOnlyList<int>>
+    {
+        ["a"] = Map,
+        ["b"] = MapB,
+        ["c"] = MapC,
+        ["d"] = MapD,
+    };
+
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, int[]> PeoplePath = new();
+    private static readonly Dictionary<string, int[]> PeopleRoundPath = new();
+    private static readonly Dictionary<string, IReadOnlyList<int>> PeoplePathView = new();
+    private static readonly Dictionary<string, IReadOnlyList<int>> PeopleRoundPathView = new();
+    private static readonly Dictionary<string, int> BirthPoses = new();
+    private static readonly List<int> SafePoses = new();
+    private static readonly List<int> TurnTerminalPoses = new();
+    private static readonly List<int> TerminalPoses = new();
+    private static bool _parsed;
+
+    /// <summary>Corner id to its 57 path cells, start cell first.</summary>
+    public static IReadOnlyDictionary<string, IReadOnlyList<int>> peoplePath => PeoplePathView;
+
+    /// <summary>Corner id to the 52 ring cells, starting at its start cell and ending with the cell before it.</summary>
+    public static IReadOnlyDictionary<string, IReadOnlyList<int>> peopleRoundPath => PeopleRoundPathView;
+
+    /// <summary>Corner id to its start cell.</summary>
+    public static IReadOnlyDictionary<string, int> birthPoses => BirthPoses;
+
+    /// <summary>Every start and star cell, in the order the grids list them.</summary>
+    public static IReadOnlyList<int> safePoses => SafePoses;
+
+    /// <summary>The home-column cells of all corners.</summary>
+    public static IReadOnlyList<int> turnTerminalPoses => TurnTerminalPoses;
+
+    /// <summary>The finishing cells of all corners.</summary>
+    public static IReadOnlyList<int> terminalPoses => TerminalPoses;
+
+    /// <summary>The next corner's grid: its (r, c) is the previous grid's (14 − c, r).</summary>
+    public static int[] RotateClockwise(IReadOnlyList<int> grid)
+    {
+        var turned = new int[Size * Size];
+        for (var r = 0; r < Size; r++)
+        {
+            for (var c = 0; c < Size; c++)
+            {
+                turned[(r * Size) + c] = grid[((Size - 1 - c) * Size) + r];
+            }
+        }
+
+        return turned;
+    }
+
+    /// <summary>Builds the paths and cell sets from the grids; later calls do nothing.</summary>
+    public static void ParseMap()
+    {
+        lock (Gate)
+        {
+            if (_parsed)
+            {
+                return;
+            }
+
+            foreach (var corner in Define.POSITION_ID)
+            {
+                var grid = PeopleMap[corner];
+                var count = grid.Count(code => code != 0);
+                var path = new int[count - 1];
+                var ring = new int[count - 6];
+                for (var i = 0; i < grid.Count; i++)
+                {
+                    var code = grid[i];
+                    if (code == 0)
+                    {
+                        continue;
+                    }
+
+                    var step = code % 100;
+                    if (code is >= 100 and <= 699)
+                    {
+                        path[step - 1] = i;
+                    }
+
+                    if (code is not (>= 500 and <= 699))
+                    {
+                        ring[step - 1] = i;
+                    }
+
+                    if (code is >= 300 and <= 399)
+                    {
+                        SafePoses.Add(i);
+                    }
+
+                    if (code is >= 600 and <= 699)
+                    {
+                        TerminalPoses.Add(i);
+                    }
+                    else if (code is >= 200 and <= 299)
+                    {
+                        BirthPoses[corner] = i;
+                        SafePoses.Add(i);
+                    }
+
+                    if (code is >= 500 and <= 599)
+                    {
+                        TurnTerminalPoses.Add(i);
+                    }
+                }
+
+                PeoplePath[corner] = path;
+                PeopleRoundPath[corner] = ring;
+                PeoplePathView[corner] = Array.AsReadOnly(path);
+                PeopleRoundPathView[corner] = Array.AsReadOnly(ring);
+            }
+
+            _parsed = true;
+        }
+    }
+
+    /// <summary>0-based place of the cell on the corner's path; −1 for the yard, another corner's column or an unknown corner.</summary>
+    public static int GetPathIndex(string corner, int cell) =>
+        PeoplePath.TryGetValue(corner, out var path) ? Array.IndexOf(path, cell) : -1;
+
+    /// <summary>
+    /// The cells a token on <paramref name="cell"/> passes moving <paramref name="step"/> steps, landing cell last.
+    /// Past the finishing cell: cut there with <paramref name="ignoreStep"/>, else empty (the move is impossible).
+    /// </summary>
+    public static void GetPath(string corner, int cell, int step, out List<int> realPath, bool ignoreStep)
+    {
+        realPath = [];
+        if (step <= 0 || !PeoplePath.TryGetValue(corner, out var path))
+        {
+            return;
+        }
+
+        var from = Array.IndexOf(path, cell);
+        var to = from + step;
+        if (to >= path.Length)
+        {
+            if (!ignoreStep)
+            {
+                return;
+            }
+
+            to = path.Length - 1;
+        }
+
+        for (var k = from + 1; k <= to; k++)
+        {
+            realPath.Add(path[k]);
+        }
+    }
+
+    /// <summary>The landing cell <paramref name="step"/> steps ahead, or 0 when that passes the finishing cell.</summary>
+    public static void GetEndPath(string corner, int cell, int step, out int endMapIndex)
+    {
+        endMapIndex = 0;
+        if (step <= 0 || !PeoplePath.TryGetValue(corner, out var path))
+        {
+            return;
+        }
+
+        var to = Array.IndexOf(path, cell) + step;
+        if (to < path.Length)
+        {
+            endMapIndex = path[to];
+        }
+    }
+
+    /// <summary>The cells behind <paramref name="cell"/>, nearest first, down to the start cell: a captured token's way home.</summary>
+    public static void GetPathToHome(string corner, int cell, out List<int> realPath) =>
+        GetBackPath(corner, cell, int.MaxValue, out realPath);
+
+    /// <summary><see cref="GetPathToHome"/> cut to at most <paramref name="maxStep"/> cells.</summary>
+    public static void GetBackPath(string corner, int cell, int maxStep, out List<int> realPath)
+    {
+        realPath = [];
+        if (!PeoplePath.TryGetValue(corner, out var path))
+        {
+            return;
+        }
+
+        var from = Array.IndexOf(path, cell);
+        for (var k = from - 1; k >= 0 && realPath.Count < maxStep; k--)
+        {
+            realPath.Add(path[k]);
+        }
+    }
+
+    /// <summary>Up to <paramref name="maxStep"/> ring cells behind <paramref name="cell"/>, wrapping past the start cell; empty off the ring.</summary>
+    public static void GetRoundBackPath(string corner, int cell, int maxStep, out List<int> realPath)
+    {
+        realPath = [];
+        if (!PeopleRoundPath.TryGetValue(corner, out var ring))
+        {
+            return;
+        }
+
+        var from = Array.IndexOf(ring, cell);
+        if (from < 0)
+        {
+            return;
+        }
+
+        // Never more than once round: the cell itself is not behind itself.
+        var count = Math.Min(maxStep, ring.Length - 1);
+        for (var k = 1; k <= count; k++)
+        {
+            realPath.Add(ring[(from - k + ring.Length) % ring.Length]);
+        }
+    }
+
+    /// <summary>(place on the path + 1) / 57: 0 in the yard, 1 on the finishing cell.</summary>
+    public static float GetProgress(string corner, int cell) =>
+        PeoplePath.TryGetValue(corner, out var path) ? (Array.IndexOf(path, cell) + 1) / (float)path.Length : 0f;
+
+    /// <summary>Like <see cref="GetProgress"/>; 0 for an unknown corner.</summary>
+    public static float GetPathPercent(string corner, int cell) => GetProgress(corner, cell);
+
+    /// <summary>57 once parsed, 0 before.</summary>
+    public static int GetPathLength() => PeoplePath.TryGetValue("a", out var path) ? path.Length : 0;
+
+    /// <summary>The cell at a place of the corner's path; 0 for an unknown corner or a place off the path.</summary>
+    public static int GetPosIndexWithPlayerPosIdAndIndex(string corner, int index) =>
+        PeoplePath.TryGetValue(corner, out var path) && index >= 0 && index < path.Length ? path[index] : 0;
+
+    /// <summary>Start cells are always safe; star cells only while safe cells are on.</summary>
+    public static bool IsSafePos(int cell) => Define.HAS_SAFE_AREA ? SafePoses.Contains(cell) : IsBirthPos(cell);
+
+    /// <summary>The safe cells of the running battle.</summary>
+    public static void GetAllSafePath(out List<int> safeArea) =>
+        safeArea = Define.HAS_SAFE_AREA ? [.. SafePoses] : [.. Define.POSITION_ID.Where(BirthPoses.ContainsKey).Select(c => BirthPoses[c])];
+
+    public static bool IsTerminalPos(int cell) => TerminalPoses.Contains(cell);
+
+    public static bool IsTurnTerminalPos(int cell) => TurnTerminalPoses.Contains(cell);
+
+    public static bool IsBirthPos(int cell) => BirthPoses.ContainsValue(cell);
+
+    public static bool IsPlayerBirthPos(int cell, string corner) => BirthPoses.TryGetValue(corner, out var birth) && birth == cell;
+
+    /// <summary>The corner's start cell; <see cref="Tile.Empty"/> for an unknown corner.</summary>
+    public static Tile GetBathPos(string corner) =>
+        BirthPoses.TryGetValue(corner, out var birth) ? Define.GetMapTilePos(birth) : Tile.Empty;
+
+    /// <summary>HOME off the board, SAFE, DEST, TURN_TO_DEST or PATH (the other kinds are never reported).</summary>
+    public static EnumMapType GetMapType(int cell)
+    {
+        if (cell < 0)
+        {
+            return EnumMapType.HOME;
+        }
+
+        if (IsBirthPos(cell) || IsSafePos(cell))
+        {
+            return EnumMapType.SAFE;
+        }
+
+        if (IsTerminalPos(cell))
+        {
+            return EnumMapType.DEST;
+        }
+
+        return IsTurnTerminalPos(cell) ? EnumMapType.TURN_TO_DEST : EnumMapType.PATH;
+    }
+}
+
+#pragma warning restore IDE1006
