@@ -17,6 +17,8 @@ public sealed class CommandLine
     public const string Usage =
         """
         Usage: App [options]
+               App play [--mode local|computer|online] [--seats 2|3|4] [--real-dice] [options]
+               App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--seed S] [--json]
                App bench frames [--headless] [--seconds S]
                App inspect FILE
 
@@ -29,6 +31,14 @@ public sealed class CommandLine
           --screenshot FILE     after the frames (default 5) save the window as a PNG and exit (needs a window)
           --seconds S           how long `bench frames` measures (default 5)
           inspect FILE          print a profile or saved-game file as JSON
+          play                  open a battle at once: you on seat 0, computer seats elsewhere
+          simulate              play N whole battles headless, every seat automatic, and print figures
+          --mode M              local, computer (default) or online
+          --seats N             2, 3 or 4 seats (default 4)
+          --real-dice           enter the values of a real die (local games)
+          --games N             how many battles `simulate` plays
+          --seed S              make `simulate` repeatable (the same seed prints the same figures)
+          --json                `simulate` prints one JSON object
           -h, --help            show this help
 
         Exit codes: 0 done, 1 failed (no display, screenshot not saved, file unreadable), 2 bad command line.
@@ -59,12 +69,27 @@ public sealed class CommandLine
     /// <summary>The file `inspect` prints.</summary>
     public string? InspectPath { get; private init; }
 
+    /// <summary>Game mode of `play` and `simulate`: "local", "computer" or "online".</summary>
+    public string Mode { get; private init; } = "computer";
+
+    /// <summary>Seats of `play` and `simulate`.</summary>
+    public int Seats { get; private init; } = 4;
+
+    public bool RealDice { get; private init; }
+
+    /// <summary>Battles `simulate` plays.</summary>
+    public int? Games { get; private init; }
+
+    public int? Seed { get; private init; }
+
+    public bool Json { get; private init; }
+
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        bool help = false, headless = false;
-        string? dataDir = null, screenshot = null, command = null, inspectPath = null;
-        int? frames = null;
+        bool help = false, headless = false, realDice = false, json = false;
+        string? dataDir = null, screenshot = null, command = null, inspectPath = null, mode = null;
+        int? frames = null, seats = null, games = null, seed = null;
         double? seconds = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -117,6 +142,50 @@ public sealed class CommandLine
                     command = "bench frames";
                     i++;
                     break;
+                case "play" or "simulate" when command == null:
+                    command = arg;
+                    break;
+                case "--mode":
+                    mode = Value(args, ref i, arg, inline, "local, computer or online");
+                    if (mode is not ("local" or "computer" or "online"))
+                    {
+                        throw new CommandLineException($"--mode needs local, computer or online, not '{mode}'");
+                    }
+
+                    break;
+                case "--seats":
+                    var seatsText = Value(args, ref i, arg, inline, "2, 3 or 4");
+                    if (seatsText is not ("2" or "3" or "4"))
+                    {
+                        throw new CommandLineException($"--seats needs 2, 3 or 4, not '{seatsText}'");
+                    }
+
+                    seats = seatsText[0] - '0';
+                    break;
+                case "--real-dice":
+                    realDice = true;
+                    break;
+                case "--json":
+                    json = true;
+                    break;
+                case "--games":
+                    var gamesText = Value(args, ref i, arg, inline, "a number of games");
+                    if (!int.TryParse(gamesText, NumberStyles.None, CultureInfo.InvariantCulture, out var g) || g <= 0 || g > 10_000_000)
+                    {
+                        throw new CommandLineException($"--games needs a whole number from 1 to 10000000, not '{gamesText}'");
+                    }
+
+                    games = g;
+                    break;
+                case "--seed":
+                    var seedText = Value(args, ref i, arg, inline, "a whole number");
+                    if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sd))
+                    {
+                        throw new CommandLineException($"--seed needs a whole number, not '{seedText}'");
+                    }
+
+                    seed = sd;
+                    break;
                 case "inspect" when command == null:
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -136,6 +205,32 @@ public sealed class CommandLine
             throw new CommandLineException("--screenshot needs a window; leave out --headless");
         }
 
+        bool battle = command is "play" or "simulate";
+        if (!battle && (mode != null || seats != null || realDice))
+        {
+            throw new CommandLineException("--mode, --seats and --real-dice go with play or simulate");
+        }
+
+        if (command != "simulate" && (games != null || seed != null || json))
+        {
+            throw new CommandLineException("--games, --seed and --json go with simulate");
+        }
+
+        if (command == "simulate" && games == null)
+        {
+            throw new CommandLineException("simulate needs --games N");
+        }
+
+        if (command == "simulate" && (screenshot != null || frames != null || realDice))
+        {
+            throw new CommandLineException("simulate runs headless: leave out --screenshot, --frames and --real-dice");
+        }
+
+        if (realDice && mode != "local")
+        {
+            throw new CommandLineException("--real-dice needs --mode local");
+        }
+
         if (screenshot != null && frames == null)
         {
             frames = DefaultScreenshotFrames;
@@ -151,6 +246,12 @@ public sealed class CommandLine
             Seconds = seconds,
             Command = command,
             InspectPath = inspectPath,
+            Mode = mode ?? "computer",
+            Seats = seats ?? 4,
+            RealDice = realDice,
+            Games = games,
+            Seed = seed,
+            Json = json,
         };
     }
 
