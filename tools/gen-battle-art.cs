@@ -594,7 +594,8 @@ internal static class Art
             c.ClipPath(clipPath, antialias: true);
         }
 
-        using (var faint = new SKPaint { Color = new SKColor(255, 255, 255, 110) })
+        // Grass and waves look like smudges on the small panel; the other textures carry over.
+        using (var faint = new SKPaint { Color = new SKColor(255, 255, 255, s.Texture is "grass" or "waves" ? (byte)0 : (byte)110) })
         {
             c.SaveLayer(faint);
             DrawTexture(c, s, panel, new Rng(77));

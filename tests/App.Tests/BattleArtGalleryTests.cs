@@ -114,6 +114,9 @@ public sealed class BattleArtGalleryTests
             var coin = cache.GetPrefab("CoinOnBoard")!.Instantiate(img);
             coin.Name = "coin_" + cell;
             coin.AnchoredPosition = Vector2.Transform(CellCentre(cell), Matrix3x2.CreateRotation(-turn * MathF.PI / 180f));
+
+            // The pile lies inside the turned picture: turned back, it stands upright.
+            coin.LocalRotation = -turn;
         }
 
         var bubble = cache.GetPrefab("person_Kick")!.Instantiate(canvas);
