@@ -104,6 +104,9 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     /// <summary>Rolls the current seat still has in this turn.</summary>
     public int RemainingChances => _playerIdGetNewChance;
 
+    /// <summary>Player ids of the seats in the order they were added.</summary>
+    public IEnumerable<string> PlayerIds => _playerDatas.Keys;
+
     /// <summary>The last rolls of this turn, oldest first.</summary>
     public IReadOnlyList<int> DiceNumberCached => _diceNumberCached;
 

@@ -6,12 +6,6 @@ namespace QuorelCode.Game.Battle;
 /// </summary>
 public sealed class BattlePlayerData : IGamePlayerData
 {
-    private Tile[] _chessManDatas = [];
-    private int[] _chessManInTernimal = [];
-    private float[] _chessManInScore = [];
-    private int _aiIndex;
-    private string _playerId = "";
-
     public BattlePlayerData(string positionId, string colorId)
     {
         PositionId = positionId;
@@ -31,6 +25,13 @@ public sealed class BattlePlayerData : IGamePlayerData
     public bool IsWatchAdToGetDelegateRight { get; set; }
 
     public int PassCount { get; set; }
+
+    // Stored after the properties above: the file lists them in this order.
+    private Tile[] _chessManDatas = [];
+    private int[] _chessManInTernimal = [];
+    private float[] _chessManInScore = [];
+    private int _aiIndex;
+    private string _playerId = "";
 
     /// <summary>The seat's player id.</summary>
     public string Id => _playerId;
