@@ -360,4 +360,30 @@ public sealed class JudgeTurnTests : JudgeTestBase
         Assert.Equal(1f, Time.timeScale);
         Judge.Clean();
     }
+
+    [Fact]
+    public void An_idle_online_person_gets_the_bored_token_after_6_s_and_automatic_play_after_20_s()
+    {
+        using var host = NewHost();
+        Battle(GameMode.Online, H, C, E, E);
+        var ringNode = new Node("CountDown0");
+        var ring = ringNode.AddComponent<Image>();
+        TransformManager.GetInstance().SetTransform(ringNode.Name, ringNode);
+        Record(GameEventType.E_WAIT_TOO_LONG_EMOJI, GameEventType.E_AUTO, GameEventType.E_AUTO_GET_DICENUMBER);
+        Judge.Init();
+        Assert.True(ringNode.ActiveSelf);
+
+        host.RunFrames(7 * 60);
+        Assert.Equal(["0"], Posted(GameEventType.E_WAIT_TOO_LONG_EMOJI));
+        Assert.Empty(Posted(GameEventType.E_AUTO));
+
+        host.RunFrames(14 * 60);
+        Assert.Equal(["0"], Posted(GameEventType.E_AUTO));
+        Assert.True(Data.GetPlayerData("0")!.IsDelegateBySystem);
+        Assert.Equal(["0"], Posted(GameEventType.E_AUTO_GET_DICENUMBER));
+        Assert.False(ringNode.ActiveSelf);
+        Assert.Equal(0f, ring.fillAmount);
+        Assert.Equal(["0"], Posted(GameEventType.E_WAIT_TOO_LONG_EMOJI));
+        Judge.Clean();
+    }
 }
