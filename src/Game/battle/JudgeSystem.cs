@@ -1,17 +1,794 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using QuorelCode.Engine;
+using QuorelCode.Game.BattleView;
+using QuorelCode.Game.Network;
+
 namespace QuorelCode.Game.Battle;
 
 /// <summary>Runs the turns of a battle: seat controllers, rolls, moves, captures, finishing and ranking.</summary>
 public class JudgeSystem : IBattleSystem
 {
+    /// <summary>Layout keys of tokens sharing a cell, smallest first.</summary>
+    private static readonly int[] StackKeys = [2, 4, 12, 16];
+
+    private IBattleDataInterface? _battleSystem;
+    private IAISystem? _aiSystem;
+    private readonly Dictionary<string, PlayerControllerForComputer> _playerControllers = new();
+
     public virtual EnumSystem Name => EnumSystem.JudgeSystem;
+
+    /// <summary>Where the values after two fly values in one turn come from (tests set a seeded one).</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    /// <summary>The seat controllers by player id.</summary>
+    public IReadOnlyDictionary<string, PlayerControllerForComputer> PlayerControllers => _playerControllers;
+
+    private IBattleJudgeController Turns => (IBattleJudgeController)Data;
+
+    private IPlayerDataController Seats => (IPlayerDataController)Data;
+
+    private IPlayerChessmanController Tokens => (IPlayerChessmanController)Data;
+
+    private IBoardDataController Board => (IBoardDataController)Data;
+
+    private IBattleDataInterface Data => _battleSystem ?? throw new InvalidOperationException("the judge has no battle state");
+
+    private GameMode Mode => Seats.GameParam.GameMode;
 
     public EnumSystem[] GetDependSystem() => [EnumSystem.BattleDataSystem, EnumSystem.AISystem];
 
     public bool IsInitFinished() => true;
 
-    public void SetDependSystem(IBattleSystem system) => throw new NotImplementedException();
+    public void SetDependSystem(IBattleSystem system)
+    {
+        if (system is IAISystem ai)
+        {
+            _aiSystem = ai;
+        }
 
-    public void Init() => throw new NotImplementedException();
+        if (system is IBattleDataInterface data)
+        {
+            _battleSystem = data;
+        }
+    }
 
-    public void Clean() => throw new NotImplementedException();
+    public void Init()
+    {
+        _playerControllers.Clear();
+        foreach (var slot in Seats.SelectPlayerList.ToArray())
+        {
+            if (slot is { IsOccupied: true })
+            {
+                AddPlayer(IdOf(slot.Id), slot.AI == 1);
+            }
+        }
+
+        UpdatePlayerPathPercent();
+        Listen(false);
+        Listen(true);
+        SwitchPlayerController();
+    }
+
+    public void Clean()
+    {
+        foreach (var controller in _playerControllers.Values.ToArray())
+        {
+            controller.End();
+        }
+
+        _playerControllers.Clear();
+        if (_battleSystem != null)
+        {
+            Turns.SkipComputer = false;
+        }
+
+        Listen(false);
+    }
+
+    // ---------------------------------------------------------------- seats and turns
+
+    /// <summary>Gives a seat its controller and wires its dice and plate; nothing for an empty id or a seat that has one.</summary>
+    public void AddPlayer(string playerId, bool isAI)
+    {
+        if (string.IsNullOrEmpty(playerId) || _playerControllers.ContainsKey(playerId))
+        {
+            return;
+        }
+
+        var controller = isAI ? new PlayerControllerForComputer() : new PlayerControllerForRealPerson();
+        controller.CurrentGameMode = Mode;
+        controller.RealPlayerCount = GetRealPlayerCount;
+        controller.OwnerId = playerId;
+        controller.OnCompelte = OnPlayerFinish;
+        controller.OnPrepareChessmanCanMove = OnPrepareChessmanCanMove;
+        controller.OnSelectChessman = OnSelectChessman;
+        controller.OnSelectChessmanToWalk = OnSelectChessmanToWalk;
+        controller.OnChessWalkFinish = OnChessWalkFinish;
+        controller.OnCheckDice = OnCheckCanDice;
+        controller.SkipComputer = Turns.SkipComputer;
+        controller.IsDelegateBySystem = IsDelegateBySystem;
+        controller.OnPassAction = OnPlayerPass;
+        controller.OnCheckPassAction = OnCheckPassAction;
+        controller.OnResetPassAction = OnResetPlayerPass;
+
+        if (BattleNodes.Dice(playerId) is { } dice)
+        {
+            dice.OnRollStart = OnRollAnimationStart;
+            dice.OnGetDiceNumber = OnGetDiceNumber;
+            dice.OnRollComplete = OnRollAnimationComplete;
+        }
+
+        controller.Init();
+        _playerControllers[playerId] = controller;
+        WirePlateSwitch(playerId);
+    }
+
+    /// <summary>Starts the current seat's turn.</summary>
+    public void SwitchPlayerController()
+    {
+        if (_playerControllers.TryGetValue(Turns.ControllerId, out var controller))
+        {
+            controller.SkipComputer = Turns.SkipComputer;
+            controller.Start();
+        }
+    }
+
+    /// <summary>Passes the turn and starts the new current seat.</summary>
+    public void SwitchNextUser()
+    {
+        if (!_playerControllers.ContainsKey(Turns.ControllerId))
+        {
+            return;
+        }
+
+        Turns.NextUser();
+        SwitchPlayerController();
+    }
+
+    /// <summary>Human seats: slots with AI 0 and a corner.</summary>
+    public int GetRealPlayerCount() => Seats.SelectPlayerList.Count(s => s is { AI: 0, IsOccupied: true });
+
+    public bool IsDelegateBySystem(string playerId) => Seats.GetPlayerData(playerId)?.IsDelegateBySystem == true;
+
+    /// <summary>The ad mark by the automatic-play switch: never locally, elsewhere until the right is earned.</summary>
+#pragma warning disable IDE1006 // the seat plate's name for it
+    public bool isShowAdFlag(string playerId) =>
+#pragma warning restore IDE1006
+        Mode != GameMode.Local && Seats.GetPlayerData(playerId) is { IsWatchAdToGetDelegateRight: false };
+
+    // ---------------------------------------------------------------- rolls
+
+    /// <summary>Has no effect: the seat notices the start itself.</summary>
+    public void OnRollAnimationStart(string playerId)
+    {
+    }
+
+    /// <summary>The value of a roll: the computer player's dice, but 1 to 5 after two fly values in this turn.</summary>
+    public int OnGetDiceNumber(string playerId)
+    {
+        if (Turns.GetCachedDiceCount(Define.FLY_DICE_NUM) < 2)
+        {
+            return _aiSystem?.GetAIDice(playerId) ?? Random.Next(1, 7);
+        }
+
+        return Random.Next(1, 6);
+    }
+
+    /// <summary>Records the current seat's roll and either lets it act or declares a pass.</summary>
+    public async Task OnRollAnimationComplete(string playerId, int dice)
+    {
+        if (playerId != Turns.ControllerId)
+        {
+            return;
+        }
+
+        Turns.SetDiceNumberWithPlayerId(playerId, dice);
+        if (!_playerControllers.TryGetValue(playerId, out var controller))
+        {
+            return;
+        }
+
+        var events = GameEventCenter.GetInstance();
+        if (OnCheckCanAction(playerId, dice))
+        {
+            if (dice == Define.FLY_DICE_NUM)
+            {
+                events.PostEvent(GameEventType.E_GET_SIX_DICE_NUMBER_EMOJI, playerId);
+            }
+
+            BattleNodes.Run(_ => controller.OnGetDiceNumber(dice));
+            events.PostEvent(GameEventType.E_ROLL_DICE_COMPLETE, playerId);
+            return;
+        }
+
+        if (BattleNodes.Find(BattleNodes.PassBanner) is { } banner)
+        {
+            OnPlayerPass(playerId);
+            banner.GetComponent<PlayerPassNodeView>()?.PlayIt();
+            await Wait.Seconds(1f);
+            controller.PlayerPassTime++;
+        }
+
+        events.PostEvent(GameEventType.E_PLAYER_FINISHED);
+    }
+
+    /// <summary>A fixed value (real dice, a rewarded six): the current seat's dice rolls it.</summary>
+    public void OnGetRealDiceNumber(int value)
+    {
+        BattleNodes.DisableSixButton();
+        BattleNodes.Dice(Turns.ControllerId)?.ClickRollDice(value, GameMode.Computer);
+    }
+
+    /// <summary>Rolls for a human seat that plays automatically.</summary>
+    public void OnAutoGetDiceNumber(string playerId) => OnGetRealDiceNumber(OnGetDiceNumber(playerId));
+
+    /// <summary>The automatic-play switch of a seat; against the computer the first switch-on may show a rewarded ad.</summary>
+    public async Task OnDelegatePlayBySystem(string playerId, bool value)
+    {
+        if (!_playerControllers.TryGetValue(playerId, out var controller) || Seats.GetPlayerData(playerId) is not { } seat)
+        {
+            return;
+        }
+
+        var ads = AdsHelper.GetInstance();
+        if (value && Mode == GameMode.Computer && !seat.IsWatchAdToGetDelegateRight && ads.IsLoadReward())
+        {
+            seat.IsWatchAdToGetDelegateRight = true;
+            OperateLogMgr.GetInstance().LogAction(EnumOperateType.GAME_WANT_REWARD_ADS, (int)EnumRewardAdEntry.DELEGATE_BY_SYSTEM);
+            ads.ShowReward().Forget();
+            await Wait.Seconds(0.3f);
+        }
+
+        seat.IsDelegateBySystem = value;
+        OperateLogMgr.GetInstance().LogAction(EnumOperateType.GAME_AUTO_BY_SYSTEM, seat.PositionId, value ? 1 : 0);
+        if (value && playerId == Turns.ControllerId)
+        {
+            BattleNodes.DisableSixButton();
+            controller.DoActionAutonumous();
+        }
+    }
+
+    /// <summary>A controller put its seat under automatic play.</summary>
+    public async Task OnStartAuto(string playerId)
+    {
+        await OnDelegatePlayBySystem(playerId, true);
+        WirePlateSwitch(playerId);
+    }
+
+    /// <summary>Speeds up the current computer seat.</summary>
+    public void OnSkipComputer()
+    {
+        var id = Turns.ControllerId;
+        if (SlotOf(id) is { AI: not 0 } && _playerControllers.TryGetValue(id, out var controller))
+        {
+            controller.RollImmediatelyFinish();
+        }
+    }
+
+    // ---------------------------------------------------------------- seats changed during a local game
+
+    public void OnAddPlayer(SelectPlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Seats.AddPlayer(data);
+        var id = IdOf(data.Id);
+        TogglePlayerView(id, true, data);
+        AddPlayer(id, data.AI == 1);
+    }
+
+    public async Task OnRemovePlayer(SelectPlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var id = IdOf(data.Id);
+        var current = Turns.ControllerId;
+        Seats.RemovePlayer(data);
+        if (_playerControllers.Remove(id, out var controller))
+        {
+            controller.End();
+        }
+
+        if (Turns.ControllerId != current)
+        {
+            SwitchPlayerController();
+        }
+
+        var walks = new List<Task>();
+        for (var j = 0; j < Math.Max(0, Define.CHESSMAN_COUNT); j++)
+        {
+            if (BattleNodes.Token(id, j) is { } view)
+            {
+                walks.Add(view.WalkToHome([]));
+            }
+        }
+
+        await Wait.WhenAll(walks);
+        TogglePlayerView(id, false, data);
+    }
+
+    /// <summary>Every seat's share of the way home on its plate.</summary>
+    public void UpdatePlayerPathPercent()
+    {
+        foreach (var slot in Seats.SelectPlayerList)
+        {
+            if (slot != null && BattleNodes.Plate(IdOf(slot.Id)) is { } plate)
+            {
+                plate.UpdatePathPercent(GetPathPercent(IdOf(slot.Id)));
+            }
+        }
+    }
+
+    /// <summary>0 to 1: the tokens' progress along their path, summed over the seat's tokens on the board.</summary>
+    public float GetPathPercent(string playerId)
+    {
+        if (Seats.GetPlayerData(playerId) is not { } seat)
+        {
+            return 0f;
+        }
+
+        var sum = 0f;
+        for (var j = 0; j < TokenCount(seat); j++)
+        {
+            seat.GetChessmanPosition(j, out var pos);
+            if (pos != Tile.Empty)
+            {
+                sum += LudoMapParseTool.GetPathPercent(seat.PositionId, Define.GetMapIndex(pos)) / Define.CHESSMAN_COUNT;
+            }
+        }
+
+        return sum;
+    }
+
+    // ---------------------------------------------------------------- moves
+
+    /// <summary>Whether the roll allows any action: always for the fly value (unless it is the third), else some token can walk it.</summary>
+    public bool OnCheckCanAction(string playerId, int dice)
+    {
+        if (!Turns.CanAction(playerId))
+        {
+            return false;
+        }
+
+        if (dice == Define.FLY_DICE_NUM)
+        {
+            return true;
+        }
+
+        if (Seats.GetPlayerData(playerId) is not { } seat)
+        {
+            return false;
+        }
+
+        for (var j = 0; j < TokenCount(seat); j++)
+        {
+            seat.GetChessmanPosition(j, out var pos);
+            if (pos != Tile.Empty && PathOf(seat, pos, dice).Count > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The tokens the seat may move with the roll, group by group (tokens on one cell, or all in the yard,
+    /// form a group); marks their views. With a single group only its first token is offered.
+    /// </summary>
+    public List<int> OnPrepareChessmanCanMove(string playerId, int dice)
+    {
+        var groups = new List<(int Cell, List<int> Tokens)>();
+        if (Seats.GetPlayerData(playerId) is not { } seat)
+        {
+            return [];
+        }
+
+        for (var j = 0; j < TokenCount(seat); j++)
+        {
+            if (BattleNodes.Token(playerId, j) is not { } view)
+            {
+                continue;
+            }
+
+            view.Step = 0;
+            view.CanStepDestination = false;
+            view.ToStepDestinationPath = [];
+            view.StepOnCoin = -1;
+
+            seat.GetChessmanPosition(j, out var pos);
+            var inYard = pos == Tile.Empty;
+            var path = inYard ? [] : PathOf(seat, pos, dice);
+            var movable = (inYard && dice == Define.FLY_DICE_NUM) || path.Count > 0;
+            view.Prepared = movable;
+            if (!movable)
+            {
+                continue;
+            }
+
+            view.Step = dice;
+            if (path.Count > 0)
+            {
+                var landing = path[^1];
+                var capture = !LudoMapParseTool.IsSafePos(landing) && Tokens.IsHaveOtherChessmanOnTile(playerId, Define.GetMapTilePos(landing));
+                if (capture || LudoMapParseTool.IsTerminalPos(landing))
+                {
+                    view.CanStepDestination = true;
+                    view.ToStepDestinationPath = path;
+                }
+            }
+
+            var cell = Define.GetMapIndex(pos);
+            var group = groups.FindIndex(g => g.Cell == cell);
+            if (group < 0)
+            {
+                groups.Add((cell, [j]));
+            }
+            else
+            {
+                groups[group].Tokens.Add(j);
+            }
+        }
+
+        return groups.Count == 1 ? [groups[0].Tokens[0]] : [.. groups.SelectMany(g => g.Tokens)];
+    }
+
+    /// <summary>The computer player's token for any seat the judge runs; −1 for others.</summary>
+    public int OnSelectChessman(string playerId, int dice) =>
+        _playerControllers.ContainsKey(playerId) ? _aiSystem?.GetChessmanId(playerId, dice) ?? -1 : -1;
+
+    /// <summary>Unmarks the other tokens and walks the chosen one: out of the yard to the start cell, or its steps along the path.</summary>
+    public async Task OnSelectChessmanToWalk(string playerId, int token)
+    {
+        var count = Seats.GetPlayerData(playerId) is { } seat ? TokenCount(seat) : Define.CHESSMAN_COUNT;
+        for (var j = 0; j < count; j++)
+        {
+            if (BattleNodes.Token(playerId, j) is not { } other)
+            {
+                return;
+            }
+
+            other.CanStepDestination = false;
+            other.ToStepDestinationPath = [];
+            other.StopAnimations();
+            if (j != token)
+            {
+                other.Prepared = false;
+            }
+        }
+
+        if (BattleNodes.Token(playerId, token) is not { Prepared: true } view)
+        {
+            return;
+        }
+
+        var pos = Tokens.GetChessmanViewPosition(playerId, token);
+        if (pos == Tile.Empty)
+        {
+            await view.WalkToBirthPos();
+            return;
+        }
+
+        UpdateChessmanPos(pos, playerId + "_" + token.ToString(CultureInfo.InvariantCulture));
+        await view.Walk();
+    }
+
+    /// <summary>The landing of a walk: finishing, start cell, coins, sounds, and captures or stacking.</summary>
+    public async Task OnChessWalkFinish(string playerId, int token, Tile pos)
+    {
+        if (!_playerControllers.ContainsKey(playerId) || Seats.GetPlayerData(playerId) is not { } seat)
+        {
+            return;
+        }
+
+        var events = GameEventCenter.GetInstance();
+        var audio = AudioManager.main;
+        var cell = Define.GetMapIndex(pos);
+        var tokenName = BattleNodes.TokenName(playerId, token);
+        Tokens.ChangePlayerChessman(playerId, token, pos);
+        if (LudoMapParseTool.IsTerminalPos(cell))
+        {
+            audio?.Play(AudioConfig.ENTER_HOME);
+            CheckToPlayEnterTerminalAnimation(cell);
+            events.PostEvent(GameEventType.E_CHESSMAN_FINISH, tokenName);
+        }
+        else if (LudoMapParseTool.IsPlayerBirthPos(cell, seat.PositionId))
+        {
+            events.PostEvent(GameEventType.E_CHESSMAN_FINISH, tokenName);
+        }
+
+        Tokens.GetChessmanCountOnTile(pos, out var onCell);
+        var count = onCell.Values.Sum(t => t.Count);
+        var view = BattleNodes.Token(playerId, token);
+        if (view != null)
+        {
+            view.Prepared = false;
+            var coins = Board.GetBoardData(cell);
+            if (coins > 0)
+            {
+                view.StepOnCoin = coins;
+                view.NowMapPosIndex = cell;
+            }
+        }
+
+        UpdatePlayerPathPercent();
+        var birth = LudoMapParseTool.IsBirthPos(cell);
+        if (birth)
+        {
+            audio?.Play(AudioConfig.START);
+        }
+        else if (LudoMapParseTool.IsSafePos(cell))
+        {
+            audio?.Play(AudioConfig.ENTER_SAFE);
+        }
+
+        if (count > 1)
+        {
+            var captured = LudoMapParseTool.IsSafePos(cell) ? [] : CapturedOn(playerId, onCell);
+            if (captured.Count > 0)
+            {
+                Turns.SetKickNumberWithPlayerId(playerId, captured[0].Tokens.Count);
+                audio?.Play(AudioConfig.KILL_PEOPLE);
+                events.PostEvent(GameEventType.E_CHESSMAN_KICK, tokenName);
+                foreach (var (victim, tokens) in captured)
+                {
+                    var corner = Seats.GetPlayerData(victim)?.PositionId ?? "";
+                    foreach (var t in tokens)
+                    {
+                        Tokens.ChangePlayerChessman(victim, t, Tile.Empty);
+                        if (BattleNodes.Token(victim, t) is { } home)
+                        {
+                            LudoMapParseTool.GetPathToHome(corner, cell, out var way);
+                            await home.WalkToHome([.. way.Select(Define.GetMapTilePos)]);
+                        }
+
+                        events.PostEvent(GameEventType.E_CHESSMAN_BEKICKED, BattleNodes.TokenName(victim, t));
+                    }
+                }
+            }
+            else
+            {
+                UpdateChessmanPos(pos, "");
+            }
+        }
+
+        UpdatePlayerPathPercent();
+    }
+
+    /// <summary>Lays out the tokens on a cell, all seats, leaving out the one named "playerId_index".</summary>
+    public void UpdateChessmanPos(Tile pos, string removechId)
+    {
+        Tokens.GetChessmanCountOnTile(pos, out var onCell);
+        var names = new List<string>();
+        foreach (var id in Turns.AllJoinedPlayerId)
+        {
+            if (onCell.TryGetValue(id, out var tokens))
+            {
+                names.AddRange(tokens.Select(t => id + "_" + t.ToString(CultureInfo.InvariantCulture)).Where(n => n != removechId));
+            }
+        }
+
+        foreach (var place in StackLayout(pos, names))
+        {
+            if (BattleNodes.Find("chessman" + place.Token)?.GetComponent<ChessManView>() is { } view)
+            {
+                view.DoSqueeze(place.Scale, place.Position);
+                if (place.Order is { } order)
+                {
+                    view.Node.SortingOrder = order;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where tokens sharing a cell stand: one alone at the centre at scale 1; several at the centre plus
+    /// the offsets of the smallest layout that fits them, scale 0.8 up to four places and 0.5 beyond,
+    /// drawn in order cell index − i. Tokens beyond the largest layout are left where they are.
+    /// </summary>
+    public static List<(string Token, float Scale, Vector3 Position, int? Order)> StackLayout(Tile pos, IReadOnlyList<string> tokens)
+    {
+        var centre = Define.GetGameViewPos(pos);
+        var places = new List<(string, float, Vector3, int?)>();
+        if (tokens.Count == 1)
+        {
+            places.Add((tokens[0], 1f, centre, null));
+        }
+
+        if (tokens.Count <= 1)
+        {
+            return places;
+        }
+
+        var key = StackKeys.FirstOrDefault(k => k >= tokens.Count);
+        if (key == 0 || !Define.CHESS_POS.TryGetValue(key, out var offsets))
+        {
+            return places;
+        }
+
+        var scale = key < 5 ? 0.8f : 0.5f;
+        var cell = Define.GetMapIndex(pos);
+        for (var i = 0; i < tokens.Count && i < offsets.Count; i++)
+        {
+            places.Add((tokens[i], scale, centre + offsets[i], cell - i));
+        }
+
+        return places;
+    }
+
+    /// <summary>The firework on a finishing cell, gone after 4.5 s.</summary>
+    public void CheckToPlayEnterTerminalAnimation(int cell)
+    {
+        if (!LudoMapParseTool.IsTerminalPos(cell) || BattleNodes.Find(BattleNodes.GameCanvas) is not { } canvas
+            || BattleNodes.Template("firework") is not { } firework)
+        {
+            return;
+        }
+
+        var node = firework.Instantiate(canvas);
+        node.LocalPosition = Vector2.Zero;
+        node.RunTask(async ct =>
+        {
+            await Wait.Seconds(4.5f, ct);
+            node.Destroy();
+        }).Forget();
+    }
+
+    /// <summary>The end of a seat's turn: pass the turn, or rank the seat that finished and end or continue the game.</summary>
+    public void OnPlayerFinish()
+    {
+        var current = Turns.ControllerId;
+        if (_playerControllers.TryGetValue(current, out var controller))
+        {
+            controller.End();
+        }
+
+        if (!Tokens.IsAllChessmanFinished(current))
+        {
+            SwitchNextUser();
+            return;
+        }
+
+        var others = Seats.SelectPlayerList.Where(s => s != null && IdOf(s.Id) != current).Select(s => GetPathPercent(IdOf(s.Id)));
+        OperateLogMgr.GetInstance().LogAction(EnumOperateType.PlayerTokenEnd, (int)Mode, current, ProgressText(others));
+        Turns.SetPlayerFinish(current);
+        var events = GameEventCenter.GetInstance();
+        if (Turns.GameOver)
+        {
+            RankUnfinished();
+            OperateLogMgr.GetInstance().LogAction(EnumOperateType.GAME_WANT_INTER_ADS, 3);
+            AdsHelper.GetInstance().ShowInterstitial().Forget();
+            events.PostEvent(GameEventType.E_GAME_OVER);
+            return;
+        }
+
+        if (!Unfinished().Any(id => SlotOf(id) is { AI: 0 }))
+        {
+            RankUnfinished();
+            Turns.GameOver = true;
+            events.PostEvent(GameEventType.E_GAME_OVER);
+            return;
+        }
+
+        events.PostEvent(GameEventType.E_GAME_CONTINUE_VIEW);
+    }
+
+    /// <summary>"#" + percent + "," per seat, the percent rounded to the nearest integer, halves to even.</summary>
+    public static string ProgressText(IEnumerable<float> percents)
+    {
+        var text = new StringBuilder();
+        foreach (var p in percents)
+        {
+            var rounded = Math.Round((double)p * 100, MidpointRounding.ToEven);
+            text.Append('#').Append(rounded.ToString("0", CultureInfo.InvariantCulture)).Append(',');
+        }
+
+        return text.ToString();
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private bool OnCheckCanDice(string playerId) => Turns.CanDice(playerId);
+
+    private void OnPlayerPass(string playerId) => Turns.OnPlayerPass(playerId);
+
+    private bool OnCheckPassAction(string playerId) => Turns.GetPlayerPassCount(playerId) > 1;
+
+    private void OnResetPlayerPass(string playerId) => Turns.RetPlayerPassCount(playerId);
+
+    /// <summary>Other seats' tokens on the cell, in seat order; own tokens never count.</summary>
+    private List<(string Seat, List<int> Tokens)> CapturedOn(string playerId, Dictionary<string, List<int>> onCell) =>
+        [.. Turns.AllJoinedPlayerId.Where(id => id != playerId && onCell.TryGetValue(id, out var t) && t.Count > 0).Select(id => (id, onCell[id]))];
+
+    private IEnumerable<string> Unfinished()
+    {
+        var ranked = Turns.RankplayersId;
+        return Turns.AllJoinedPlayerId.Where(id => !ranked.Contains(id));
+    }
+
+    private void RankUnfinished()
+    {
+        foreach (var id in Unfinished().ToArray())
+        {
+            Turns.SetPlayerFinish(id);
+        }
+    }
+
+    private SelectPlayerData? SlotOf(string playerId) =>
+        int.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < Seats.SelectPlayerList.Count
+            ? Seats.SelectPlayerList[i]
+            : null;
+
+    private static List<int> PathOf(IGamePlayerData seat, Tile pos, int dice)
+    {
+        LudoMapParseTool.GetPath(seat.PositionId, Define.GetMapIndex(pos), dice, out var path, ignoreStep: false);
+        return path;
+    }
+
+    private static int TokenCount(IGamePlayerData seat) => seat is BattlePlayerData data ? data.ChessmanCount : Define.CHESSMAN_COUNT;
+
+    private static string IdOf(int slot) => slot.ToString(CultureInfo.InvariantCulture);
+
+    private void WirePlateSwitch(string playerId) =>
+        BattleNodes.Plate(playerId)?.UpdateDelegateBySystemTogger(IsDelegateBySystem, (id, on) => OnDelegatePlayBySystem(id, on).Forget(), isShowAdFlag);
+
+    /// <summary>A seat's plate, dice and tokens shown (the plate set up for the slot) or hidden.</summary>
+    private void TogglePlayerView(string playerId, bool visible, SelectPlayerData data)
+    {
+        if (BattleNodes.Find("roleHead" + playerId) is { } plateNode)
+        {
+            plateNode.SetActive(visible);
+            if (visible)
+            {
+                plateNode.GetComponent<PlayerInfoView>()?.InitView(data, Mode);
+            }
+        }
+
+        if (BattleNodes.Dice(playerId) is { } dice)
+        {
+            if (visible)
+            {
+                dice.Reset();
+            }
+
+            dice.Node.SetActive(visible);
+        }
+
+        for (var j = 0; j < Math.Max(0, Define.CHESSMAN_COUNT); j++)
+        {
+            BattleNodes.Show(BattleNodes.Find(BattleNodes.TokenName(playerId, j)), visible);
+        }
+    }
+
+    private void OnRemovePlayerEvent(SelectPlayerData data) => OnRemovePlayer(data).Forget();
+
+    private void OnStartAutoEvent(string playerId) => OnStartAuto(playerId).Forget();
+
+    /// <summary>Adds or removes every handler the judge listens with.</summary>
+    private void Listen(bool add)
+    {
+        var events = GameEventCenter.GetInstance();
+        if (add)
+        {
+            events.AddListener(GameEventType.E_PLAYER_FINISHED, OnPlayerFinish);
+            events.AddListener<string>(GameEventType.E_AUTO_GET_DICENUMBER, OnAutoGetDiceNumber);
+            events.AddListener<int>(GameEventType.E_GET_DICENUMBER, OnGetRealDiceNumber);
+            events.AddListener<SelectPlayerData>(GameEventType.E_ADD_PLAYER, OnAddPlayer);
+            events.AddListener<SelectPlayerData>(GameEventType.E_REMOVE_PLAYER, OnRemovePlayerEvent);
+            events.AddListener(GameEventType.E_GAME_CONTINUE, SwitchNextUser);
+            events.AddListener(GameEventType.E_SKIP_COMPUTER, OnSkipComputer);
+            events.AddListener<string>(GameEventType.E_AUTO, OnStartAutoEvent);
+        }
+        else
+        {
+            events.RemoveListener(GameEventType.E_PLAYER_FINISHED, OnPlayerFinish);
+            events.RemoveListener<string>(GameEventType.E_AUTO_GET_DICENUMBER, OnAutoGetDiceNumber);
+            events.RemoveListener<int>(GameEventType.E_GET_DICENUMBER, OnGetRealDiceNumber);
+            events.RemoveListener<SelectPlayerData>(GameEventType.E_ADD_PLAYER, OnAddPlayer);
+            events.RemoveListener<SelectPlayerData>(GameEventType.E_REMOVE_PLAYER, OnRemovePlayerEvent);
+            events.RemoveListener(GameEventType.E_GAME_CONTINUE, SwitchNextUser);
+            events.RemoveListener(GameEventType.E_SKIP_COMPUTER, OnSkipComputer);
+            events.RemoveListener<string>(GameEventType.E_AUTO, OnStartAutoEvent);
+        }
+    }
 }

@@ -1,0 +1,115 @@
+using QuorelCode.Engine;
+using QuorelCode.Game.BattleView;
+
+namespace QuorelCode.Game.Battle;
+
+/// <summary>
+/// The named scene objects the turn logic drives. Every lookup may come back empty: a missing object
+/// only skips the step that uses it, so the rules also run without a screen.
+/// </summary>
+internal static class BattleNodes
+{
+    public const string SixButton = "watchAdGetSix";
+    public const string HandGuide = "HandGuide";
+    public const string HandMagicGuide = "HandMagicGuide";
+    public const string PanelDice = "PanelDice";
+    public const string PassBanner = "playerPassNode";
+    public const string CoinPlate = "PlayerNameCoin";
+    public const string GameCanvas = "GameCanvas";
+    public const string EventNode = "EventNode";
+
+    public static Node? Find(string name) => TransformManager.GetInstance().GetTransform(name);
+
+    public static T? Find<T>(string name)
+        where T : Component => Find(name)?.GetComponent<T>();
+
+    /// <summary>"chessman" + player id + "_" + index: the token's object and event name.</summary>
+    public static string TokenName(string playerId, int token) => "chessman" + playerId + "_" + token.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static ChessManView? Token(string playerId, int token) => Find<ChessManView>(TokenName(playerId, token));
+
+    public static RollDice? Dice(string playerId) => Find<RollDice>("diceNode" + playerId);
+
+    public static PlayerInfoView? Plate(string playerId) => Find<PlayerInfoView>("roleHead" + playerId);
+
+    public static Image? Ring(string playerId) => Find<Image>("CountDown" + playerId);
+
+    public static void Show(Node? node, bool visible) => node?.SetActive(visible);
+
+    /// <summary>Clickable or not, with the opacity the button shows, and optionally an animator state.</summary>
+    public static void SetButton(Node? node, bool clickable, float opacity, string? state = null)
+    {
+        if (node == null)
+        {
+            return;
+        }
+
+        if (node.GetComponent<Selectable>() is { } button)
+        {
+            button.interactable = clickable;
+        }
+
+        if (node.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.alpha = opacity;
+        }
+        else
+        {
+            foreach (var graphic in node.GetComponents<Graphic>())
+            {
+                graphic.color = graphic.color.WithAlpha(opacity);
+            }
+        }
+
+        if (state != null && node.GetComponent<Animator>() is { } animator && animator.HasState(state))
+        {
+            animator.Play(state);
+        }
+    }
+
+    /// <summary>The six button as it is while nobody may use it.</summary>
+    public static void DisableSixButton(string? state = null) => SetButton(Find(SixButton), false, 0.5f, state);
+
+    /// <summary>Hides a turn ring and stops its fill.</summary>
+    public static void HideRing(Image? ring)
+    {
+        if (ring == null)
+        {
+            return;
+        }
+
+        ring.DOKill();
+        ring.fillAmount = 0f;
+        ring.Node.SetActive(false);
+    }
+
+    /// <summary>A template by name: preloaded ones first, then a layout file when there is one.</summary>
+    public static Prefab? Template(string name) =>
+        AssetCacheManager.GetInstance().GetPrefab(name)
+        ?? (AssetDatabase.Locate(name, AssetType.Prefab) != null ? UIAssetLoader.Load(name) : null);
+
+    /// <summary>The topmost canvas of the running scene, where panels and flying coins live.</summary>
+    public static Node? FrontCanvas()
+    {
+        if (UIManager.Instance?.UIDefaultRoot is { } root)
+        {
+            return root;
+        }
+
+        var scene = EngineHost.HasCurrent ? SceneManager.Instance.ActiveScene : null;
+        return scene == null ? null : scene.Root.Name == "FrontCanvas" ? scene.Root : scene.Root.FindDeep("FrontCanvas");
+    }
+
+    /// <summary>Runs a flow owned by "EventNode" when it exists, so it ends with the battle screen.</summary>
+    public static void Run(Func<CancellationToken, Task> body)
+    {
+        if (Find(EventNode) is { } owner)
+        {
+            owner.RunTask(body).Forget();
+        }
+        else
+        {
+            body(CancellationToken.None).Forget();
+        }
+    }
+}

@@ -1,0 +1,312 @@
+using System.Numerics;
+using QuorelCode.Engine;
+using QuorelCode.Game.BattleView;
+
+namespace QuorelCode.Game.Battle;
+
+/// <summary>
+/// Drives a computer seat through its turns: thinks a moment, rolls, lets the computer player choose
+/// among several tokens, moves and rolls again while rolls are left. Also the base of the human seat:
+/// the state, the judge's callbacks, Start/End and the view reset are shared.
+/// </summary>
+public class PlayerControllerForComputer
+{
+    /// <summary>Time scale while the computer's turns are skipped.</summary>
+    public const float SkipTimeScale = 4f;
+
+    protected EnumPlayerState _state;
+
+    /// <summary>Passes of this seat in this battle.</summary>
+    public int PlayerPassTime;
+
+    /// <summary>Never set; kept for the seat record.</summary>
+    public bool IsMakeGoodTip;
+
+    public GameMode CurrentGameMode;
+
+    /// <summary>The number of human seats of the battle.</summary>
+    public Func<int>? RealPlayerCount;
+
+    public string OwnerId = "";
+
+    public Func<string, int, List<int>>? OnPrepareChessmanCanMove;
+
+    public Func<string, int, Task>? OnSelectChessmanToWalk;
+
+    public Func<string, int, int>? OnSelectChessman;
+
+    /// <summary>Computer turns run without waiting (refreshed when the seat's turn starts).</summary>
+    public bool SkipComputer;
+
+    public Func<string, int, Tile, Task>? OnChessWalkFinish;
+
+    public Func<string, bool>? OnCheckDice;
+
+#pragma warning disable IDE1006 // the judge's name for the end-of-turn callback
+    public Action? OnCompelte;
+#pragma warning restore IDE1006
+
+    public Func<string, bool>? IsDelegateBySystem;
+
+    public Action<string>? OnPassAction;
+
+    public Action<string>? OnResetPassAction;
+
+    public Func<string, bool>? OnCheckPassAction;
+
+    private CancellationTokenSource _turn = new();
+
+    /// <summary>Where the thinking waits come from (tests set a seeded one).</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    public EnumPlayerState State => _state;
+
+    /// <summary>Ends with the turn: waits of a turn that is over do not go on.</summary>
+    protected CancellationToken TurnToken => _turn.Token;
+
+    protected bool IsDelegated => IsDelegateBySystem?.Invoke(OwnerId) == true;
+
+    protected bool IsOnline => CurrentGameMode == GameMode.Online;
+
+    protected virtual bool IsComputerSeat => true;
+
+    /// <summary>Token views of the seat that exist, with their indices.</summary>
+    protected IEnumerable<(int Index, ChessManView View)> TokenViews()
+    {
+        for (var j = 0; j < Math.Max(0, Define.CHESSMAN_COUNT); j++)
+        {
+            if (BattleNodes.Token(OwnerId, j) is { } view)
+            {
+                yield return (j, view);
+            }
+        }
+    }
+
+    public virtual void Init()
+    {
+        foreach (var (_, view) in TokenViews())
+        {
+            view.WalkFinishedFunc = OnChessWalkFinish;
+            view.BoxSize = Vector2.Zero;
+            view.SetTouchEnabled(false);
+        }
+
+        HookDice();
+    }
+
+    /// <summary>A computer seat always plays by itself.</summary>
+    public virtual void DoActionAutonumous()
+    {
+    }
+
+    public virtual async Task OnGetDiceNumber(int dice)
+    {
+        var ct = TurnToken;
+        var tokens = OnPrepareChessmanCanMove?.Invoke(OwnerId, dice) ?? [];
+        if (tokens.Count == 0)
+        {
+            if (dice == Define.FLY_DICE_NUM)
+            {
+                _state = EnumPlayerState.Dice;
+            }
+            else
+            {
+                _state = EnumPlayerState.Finish;
+                if (BattleNodes.Find(BattleNodes.PassBanner) is { } banner)
+                {
+                    banner.GetComponent<PlayerPassNodeView>()?.PlayIt();
+                    await Wait.Seconds(1f, ct);
+                }
+            }
+
+            await DoActionWithState(-1);
+            return;
+        }
+
+        _state = EnumPlayerState.SelectChessman;
+        if (tokens.Count == 1)
+        {
+            await DoActionWithState(tokens[0]);
+            return;
+        }
+
+        if (IsOnline)
+        {
+            StartRing(10f);
+        }
+
+        var token = OnSelectChessman?.Invoke(OwnerId, dice) ?? -1;
+
+        // The computer player may find nothing to choose; the turn must still go on with a token it may move.
+        if (!tokens.Contains(token))
+        {
+            token = tokens[0];
+        }
+
+        if (IsOnline)
+        {
+            await Wait.Seconds(Between(0.3f, 2.5f), ct);
+        }
+
+        await DoActionWithState(token);
+    }
+
+    /// <summary>Starts the turn when the seat can roll.</summary>
+    public virtual void Start()
+    {
+        if (OnCheckDice?.Invoke(OwnerId) != true)
+        {
+            return;
+        }
+
+        NewTurn();
+        Time.timeScale = 1f;
+        _state = EnumPlayerState.Init;
+        BattleNodes.Run(_ => DoActionWithState(-1));
+    }
+
+    public virtual void End()
+    {
+        _state = EnumPlayerState.Finish;
+        _turn.Cancel();
+        Time.timeScale = 1f;
+        OnResetPlayerView();
+        if (IsOnline)
+        {
+            BattleNodes.HideRing(BattleNodes.Ring(OwnerId));
+        }
+    }
+
+    public virtual async Task DoActionWithState(int extraData)
+    {
+        var ct = TurnToken;
+        if (IsOnline)
+        {
+            BattleNodes.HideRing(BattleNodes.Ring(OwnerId));
+        }
+
+        switch (_state)
+        {
+            case EnumPlayerState.Init:
+                BattleNodes.Plate(OwnerId)?.SetState(EnumOperateTime.Start, IsComputerSeat);
+                if (BattleNodes.Dice(OwnerId) is { } shown)
+                {
+                    shown.Node.SetActive(true);
+                }
+
+                BattleNodes.Show(BattleNodes.Find(BattleNodes.HandGuide), false);
+                _state = EnumPlayerState.Dice;
+                await DoActionWithState(-1);
+                break;
+            case EnumPlayerState.Dice:
+                if (IsOnline)
+                {
+                    StartRing(10f);
+                }
+
+                await Wait.Seconds(IsOnline ? Between(0.3f, 1.5f) : Between(0.3f, 0.8f), ct);
+                var dice = BattleNodes.Dice(OwnerId);
+                if (SkipComputer)
+                {
+                    RollImmediatelyFinish();
+                    dice?.RollImmediatelyFinish().Forget();
+                }
+                else
+                {
+                    dice?.ClickRollDice(0, CurrentGameMode);
+                }
+
+                break;
+            case EnumPlayerState.SelectChessman:
+                if (extraData >= 0)
+                {
+                    await OnSelectChessmanToAction(extraData);
+                }
+
+                break;
+            case EnumPlayerState.Finish:
+                FinishTurn();
+                break;
+        }
+    }
+
+    public virtual async Task OnSelectChessmanToAction(int token)
+    {
+        var ct = TurnToken;
+        if (OnSelectChessmanToWalk != null)
+        {
+            await OnSelectChessmanToWalk(OwnerId, token);
+        }
+
+        await Wait.Seconds(0.1f, ct);
+        _state = OnCheckDice?.Invoke(OwnerId) == true ? EnumPlayerState.Init : EnumPlayerState.Finish;
+        await DoActionWithState(-1);
+    }
+
+    /// <summary>Everything runs four times as fast until the next Start or End.</summary>
+    public void RollImmediatelyFinish() => Time.timeScale = SkipTimeScale;
+
+    /// <summary>Hides the seat's hints and dice and unmarks its tokens.</summary>
+    public void OnResetPlayerView()
+    {
+        BattleNodes.Show(BattleNodes.Find(BattleNodes.HandMagicGuide), false);
+        BattleNodes.Plate(OwnerId)?.SetState(EnumOperateTime.End, IsComputerSeat);
+        if (BattleNodes.Dice(OwnerId) is { } dice)
+        {
+            dice.Node.SetActive(false);
+            dice.CanTouch = false;
+            dice.Reset();
+        }
+
+        foreach (var (_, view) in TokenViews())
+        {
+            view.Prepared = false;
+        }
+    }
+
+    /// <summary>Hides the dice; its roll-start notice marks the seat as rolling.</summary>
+    protected void HookDice()
+    {
+        if (BattleNodes.Dice(OwnerId) is { } dice)
+        {
+            dice.Node.SetActive(false);
+            dice.OnRollStart += _ => _state = EnumPlayerState.Dicing;
+        }
+    }
+
+    /// <summary>The end of the turn: views reset, then the judge passes the turn.</summary>
+    protected void FinishTurn()
+    {
+        OnResetPlayerView();
+        OnCompelte?.Invoke();
+        _state = EnumPlayerState.None;
+    }
+
+    /// <summary>Fills the seat's turn ring over the given time; a full ring hands the seat to automatic play.</summary>
+    protected void StartRing(float seconds)
+    {
+        if (BattleNodes.Ring(OwnerId) is not { } ring)
+        {
+            return;
+        }
+
+        ring.DOKill();
+        ring.Node.SetActive(true);
+        ring.fillAmount = 0f;
+        var owner = OwnerId;
+        ring.DOFillAmount(1f, seconds).OnComplete(() =>
+        {
+            BattleNodes.HideRing(ring);
+            GameEventCenter.GetInstance().PostEvent(GameEventType.E_AUTO, owner);
+        });
+    }
+
+    protected float Between(float min, float max) => min + ((float)Random.NextDouble() * (max - min));
+
+    private void NewTurn()
+    {
+        _turn.Cancel();
+        _turn.Dispose();
+        _turn = new CancellationTokenSource();
+    }
+}
