@@ -48,6 +48,12 @@ public class CoinOnBoardSystem : IBattleSystem
             WatchTurns(_watch.Token).Forget();
         }
 
+        // Piles of a restored game are drawn too, so what pays out can be seen.
+        if (_battleData is BattleDataSystem { BoardData.Count: > 0 } restored)
+        {
+            CreateCoinOnBoard([.. restored.BoardData.Keys]);
+        }
+
         CreateCoinOnBoard(InitBoardItem(MaxPiles - (Board?.CountBoardItemCount() ?? 0)));
     }
 

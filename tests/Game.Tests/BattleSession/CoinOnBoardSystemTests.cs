@@ -95,6 +95,20 @@ public sealed class CoinOnBoardSystemTests : SessionTestBase
         Assert.Equal(2, data.CountBoardItemCount());
     }
 
+    [Fact]
+    public void A_restored_game_shows_its_piles_and_tops_the_board_up_to_three()
+    {
+        var restored = Define.GetMapIndex(Cell("a", 10));
+        var (data, coins) = Start(GameMode.Computer, before: d => d.SetBoardData(restored, 20));
+        Host.RunFrames(30);
+
+        Assert.Equal(3, data.CountBoardItemCount());
+        Assert.Equal(20, data.GetBoardData(restored));
+        Assert.Equal(3, _map.Children.Count(c => c.Name.StartsWith("coin_", StringComparison.Ordinal)));
+        Assert.Contains(_map.Children, c => c.Name == "coin_" + restored);
+        coins.Clean();
+    }
+
     private static Tile Cell(string corner, int step) =>
         Define.GetMapTilePos(LudoMapParseTool.GetPosIndexWithPlayerPosIdAndIndex(corner, step));
 
