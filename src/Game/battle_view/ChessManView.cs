@@ -112,6 +112,10 @@ public sealed class ChessManView : Component, IPointerUpHandler
         _spriteRenderer = Node.GetComponent<Image>();
         _boxCollider2D = Node.GetComponent<BoxCollider2D>();
         _animator = Node.GetComponent<Animator>();
+        if (BoxSize == Vector2.Zero && _boxCollider2D != null)
+        {
+            BoxSize = _boxCollider2D.size;
+        }
 
         // Only the touch box catches the finger: the picture of an unmarked token lying on top of a
         // stack must not swallow a tap meant for a marked one below it.

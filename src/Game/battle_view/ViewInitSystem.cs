@@ -150,9 +150,11 @@ public class ViewInitSystem : IBattleSystem
                     }
                 }
 
+                // Read before the view is added: an unmarked token's box is closed at once.
                 var box = token.GetComponent<BoxCollider2D>();
+                var boxSize = box == null ? Vector2.Zero : box.size == Vector2.Zero ? token.Size : box.size;
                 var view = token.AddComponent<ChessManView>();
-                view.BoxSize = box == null ? Vector2.Zero : box.size == Vector2.Zero ? token.Size : box.size;
+                view.BoxSize = boxSize;
                 view.ChessmanAnimationType = skin > 2 ? "checker03" : "checker01";
                 view.ChessmanColor = seatColor;
                 view.OwnerId = playerId;
