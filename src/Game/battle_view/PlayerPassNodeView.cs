@@ -5,7 +5,38 @@ namespace QuorelCode.Game.BattleView;
 /// <summary>The banner that flashes when a seat cannot move.</summary>
 public sealed class PlayerPassNodeView : Component
 {
-    public void PlayIt() => throw new NotImplementedException();
+    /// <summary>The banner's animation; its end hides the banner.</summary>
+    public const string PassState = "playerPass";
 
-    public void OnAnimationComplete() => throw new NotImplementedException();
+    private Animator? _animator;
+
+    public void PlayIt()
+    {
+        Node.SetActive(true);
+        _animator ??= Node.GetComponentInChildren<Animator>(includeInactive: true);
+        if (_animator != null && _animator.HasState(PassState))
+        {
+            _animator.StateEnded -= OnStateEnded;
+            _animator.StateEnded += OnStateEnded;
+            _animator.Play(PassState);
+        }
+    }
+
+    public void OnAnimationComplete() => Node.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        if (_animator != null)
+        {
+            _animator.StateEnded -= OnStateEnded;
+        }
+    }
+
+    private void OnStateEnded(string state)
+    {
+        if (state == PassState)
+        {
+            OnAnimationComplete();
+        }
+    }
 }

@@ -23,6 +23,9 @@ public sealed class TransformManager
         _cachedTransforms[name] = node;
     }
 
+    /// <summary>Forgets the name; true when it was registered.</summary>
+    public bool RemoveTransform(string name) => _cachedTransforms.Remove(name);
+
     /// <summary>The registered node; null when none was registered or it has been destroyed since.</summary>
     public Node? GetTransform(string name) =>
         _cachedTransforms.TryGetValue(name, out var node) && Node.IsAlive(node) ? node : null;

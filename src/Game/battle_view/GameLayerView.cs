@@ -1,0 +1,197 @@
+using System.Numerics;
+using QuorelCode.Engine;
+using QuorelCode.Game.Battle;
+using QuorelCode.Game.Data;
+
+namespace QuorelCode.Game.BattleView;
+
+/// <summary>
+/// The battle layer: loads the chosen board above the banner ad, creates the name-and-coin plate,
+/// shows the matching screen of online games, then starts the battle session; cleans it up when the
+/// layer goes away.
+/// </summary>
+public sealed class GameLayerView : Component
+{
+    /// <summary>Seconds the board is given to settle before its parts are looked up.</summary>
+    public const float BoardSettleSeconds = 0.1f;
+
+    private BattleSystemManager? _systemManager;
+
+    /// <summary>The running battle session, once started.</summary>
+    public BattleSystemManager? SystemManager => _systemManager;
+
+    /// <summary>The board that was loaded under "GameCanvas".</summary>
+    public Node? Board { get; private set; }
+
+    /// <summary>Starts the session in place of the real one (tests).</summary>
+    internal Func<EnterGameWithParam, Task>? StartSession { get; set; }
+
+    /// <summary>The draw of the matching screen's wait (tests hand in a seeded one).</summary>
+    internal Random Random { get; set; } = Random.Shared;
+
+    /// <summary>Loads the board, the plate and, online, the matching screen; completes when the session has been set up.</summary>
+    public async Task Init(EnterGameWithParam param)
+    {
+        var registry = TransformManager.GetInstance();
+        var canvas = BattleViewNodes.GameCanvas();
+        var mapId = CurrentMapId();
+
+        var map = canvas == null ? null : LoadBoard(canvas, mapId);
+        if (canvas != null && map == null)
+        {
+            LogHelper.LogError(string.Format("no board \"Map{0}\" nor \"Map1\" is loaded", mapId));
+        }
+
+        if (map != null)
+        {
+            await Wait.Seconds(BoardSettleSeconds);
+            if (map.IsDestroyed)
+            {
+                return;
+            }
+
+            if (map.FindDeep("img_map") is { } image)
+            {
+                registry.SetTransform("img_map", image);
+            }
+        }
+
+        registry.GetTransform("PanelDice")?.SetActive(false);
+        CreateNameCoinPlate(registry);
+
+        if (param.GameMode == GameMode.Online)
+        {
+            await ShowMatching(registry);
+        }
+
+        if (StartSession != null)
+        {
+            await StartSession(param);
+            return;
+        }
+
+        _systemManager = new BattleSystemManager();
+        await _systemManager.Init(param);
+    }
+
+    /// <summary>
+    /// The board's offset: it sits above the banner, whose height in window pixels is turned into
+    /// canvas units (banner × canvas height / screen height).
+    /// </summary>
+    public static Vector3 BoardOffset(float bannerPixels, float canvasHeight, float screenPixels) =>
+        screenPixels > 0 ? new Vector3(0, bannerPixels * canvasHeight / screenPixels, 0) : Vector3.Zero;
+
+    protected override void OnEnable() => AdsHelper.GetInstance().ShowBanner(AdPosition.Bottom);
+
+    protected override void OnDisable()
+    {
+        CleanSession();
+        AdsHelper.GetInstance().HideBanner();
+    }
+
+    protected override void OnDestroy()
+    {
+        CleanSession();
+        var registry = TransformManager.GetInstance();
+        registry.RemoveTransform("PlayerNameCoin");
+        BattleViewNodes.FrontCanvas()?.FindChild("PlayerNode")?.Destroy();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Space))
+        {
+            GameEventCenter.GetInstance().PostEvent(GameEventType.E_CHESSMAN_KICK, "chessman0_1");
+        }
+    }
+
+    // Cleaned once: the layer is disabled on its way to being destroyed.
+    private void CleanSession()
+    {
+        var session = _systemManager;
+        _systemManager = null;
+        session?.Clean();
+    }
+
+    private static int CurrentMapId()
+    {
+        var info = GlobalInfo.Instance;
+        if (info.PlayerData == null)
+        {
+            return 1;
+        }
+
+        var mapId = info.GetCurrentMapId();
+        if (!info.CanUseMap(mapId))
+        {
+            mapId = 1;
+            info.ChangeCurrentMapWithId(mapId);
+            info.SavePlayerData();
+        }
+
+        return mapId;
+    }
+
+    private Node? LoadBoard(Node canvas, int mapId)
+    {
+        var assets = AssetCacheManager.GetInstance();
+        var prefab = assets.GetPrefab(string.Format("Map{0}", mapId)) ?? assets.GetPrefab("Map1");
+        if (prefab == null)
+        {
+            return null;
+        }
+
+        canvas.FindChild("map")?.Destroy();
+        var map = prefab.Instantiate(canvas);
+        map.Name = "map";
+        map.LocalScale = Vector2.One;
+
+        var screen = EngineHost.HasCurrent ? EngineHost.Current.View.ScreenSize.Y : 0f;
+        var offset = BoardOffset(AdsHelper.GetInstance().BannerSize(), canvas.Size.Y, screen);
+        Define.GameViewOffset = offset;
+        map.LocalPosition = new Vector2(offset.X, offset.Y);
+        Board = map;
+        return map;
+    }
+
+    private static void CreateNameCoinPlate(TransformManager registry)
+    {
+        var front = BattleViewNodes.FrontCanvas();
+        var prefab = AssetCacheManager.GetInstance().GetPrefab("PlayerCoinNode");
+        if (front == null || prefab == null)
+        {
+            return;
+        }
+
+        front.FindChild("PlayerNode")?.Destroy();
+        var plate = prefab.Instantiate(front);
+        plate.Name = "PlayerNode";
+        plate.SetActive(false);
+        registry.SetTransform("PlayerNameCoin", plate);
+    }
+
+    private async Task ShowMatching(TransformManager registry)
+    {
+        var panel = registry.GetTransform("PanelMatch");
+        if (panel == null)
+        {
+            return;
+        }
+
+        panel.SetActive(true);
+        var info = GlobalInfo.Instance;
+        var head = info.PlayerData == null ? 1 : info.GetPlayerHeadIndex();
+        var sprite = AssetCacheManager.GetInstance().GetSprite(string.Format("roleicon_{0}", head));
+        if (sprite != null && panel.FindDeep("role_avata")?.GetComponent<Image>() is { } avatar)
+        {
+            avatar.sprite = sprite;
+        }
+
+        panel.SetAsLastSibling();
+        await Wait.Seconds(Random.Next(2, 5));
+        if (!panel.IsDestroyed)
+        {
+            panel.SetActive(false);
+        }
+    }
+}
