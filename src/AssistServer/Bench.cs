@@ -25,6 +25,7 @@ internal static class Bench
             string db = Path.Combine(folder, "bench.db");
             var latencies = new double[clients][];
             TimeSpan elapsed;
+            TimeSpan written;
             await using (var server = new LogServer(new LogServerOptions
             {
                 Key = key,
@@ -40,6 +41,9 @@ internal static class Bench
                     latencies[i] = await ClientAsync(endPoint, key, 100_000 + i, batches, records, stop).ConfigureAwait(false),
                     stop))).ConfigureAwait(false);
                 elapsed = Stopwatch.GetElapsedTime(started);
+                // Replies come once a batch is stored; its rows reach the records table a little later.
+                await server.WhenRecordsWrittenAsync().WaitAsync(stop).ConfigureAwait(false);
+                written = Stopwatch.GetElapsedTime(started);
             }
 
             long expected = (long)clients * batches * records;
@@ -49,6 +53,8 @@ internal static class Bench
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"records per second: {expected / elapsed.TotalSeconds:F0}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"reply latency ms: median {Percentile(all, 0.5):F2}, p99 {Percentile(all, 0.99):F2}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"all records in the records table after {written.TotalSeconds:F2} s: {expected / written.TotalSeconds:F0} records per second end to end"));
             long stored = CountRecords(db);
             if (stored != expected)
             {

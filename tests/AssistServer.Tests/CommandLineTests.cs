@@ -138,6 +138,7 @@ public class CommandLineTests
         Assert.Contains("= 24 records", output);
         Assert.Matches(@"records per second: \d+", output);
         Assert.Matches(@"reply latency ms: median [\d.]+, p99 [\d.]+", output);
+        Assert.Matches(@"all records in the records table after [\d.]+ s: \d+ records per second end to end", output);
     }
 
     [Fact]
