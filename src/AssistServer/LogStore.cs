@@ -62,7 +62,7 @@ internal sealed class LogStore : IDisposable
     private static readonly TimeSpan ExpandRetry = TimeSpan.FromSeconds(1);
 
     // How often the write-ahead log is copied into the database file, off the writer thread.
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
     private readonly SqliteConnection _db;
     private readonly SqliteConnection _checkpointDb;
