@@ -309,12 +309,20 @@ internal sealed class LogStore : IDisposable
         using SqliteCommand checkpoint = _checkpointDb.CreateCommand();
         // Passive: copies what it can without waiting for the writer or blocking it.
         checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        (long Log, long Copied) last = (0, 0);
         while (!_stopCheckpoints.Wait(CheckpointInterval))
         {
             try
             {
-                checkpoint.ExecuteNonQuery();
-                Volatile.Write(ref _checkpointCaughtUp, true);
+                (long Log, long Copied) now;
+                using (SqliteDataReader result = checkpoint.ExecuteReader())
+                {
+                    result.Read();
+                    now = (result.GetInt64(1), result.GetInt64(2));
+                }
+                // Only a log that changed needs the writer's finishing step; an idle server stays idle.
+                if (now.Log > 0 && now != last) Volatile.Write(ref _checkpointCaughtUp, true);
+                last = now;
             }
             catch (SqliteException e)
             {
@@ -347,6 +355,8 @@ internal sealed class LogStore : IDisposable
         long journalled = _journalled;
         try
         {
+            // Set before every reply's commit: an expansion in between runs without waiting for the disk.
+            _synchronousFull.Execute();
             using (SqliteTransaction tx = _db.BeginTransaction())
             {
                 long now = _clock();
@@ -446,10 +456,6 @@ internal sealed class LogStore : IDisposable
             _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
             _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
             return false;
-        }
-        finally
-        {
-            _synchronousFull.Execute();
         }
         // An empty read means nothing is left to expand.
         _expanded = last > _expanded ? last : _journalled;
