@@ -38,7 +38,10 @@ internal static class Bench
                 var endPoint = new IPEndPoint(IPAddress.Loopback, server.Port);
                 // Every client connects, learns its batch number and encodes its batches first: the
                 // clock then times the server's work, not the set-up or the simulated devices' own.
+                // One untimed batch each first also warms the server's code paths, so the figures are
+                // of a running server rather than of its first moments.
                 Client[] prepared = await PrepareAllAsync(endPoint, key, clients, batches, records, stop).ConfigureAwait(false);
+                await server.WhenRecordsWrittenAsync().WaitAsync(stop).ConfigureAwait(false);
                 long started = Stopwatch.GetTimestamp();
                 try
                 {
@@ -64,10 +67,13 @@ internal static class Bench
                 $"reply latency ms: median {Percentile(all, 0.5):F2}, p99 {Percentile(all, 0.99):F2}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"all records in the records table after {written.TotalSeconds:F2} s: {expected / written.TotalSeconds:F0} records per second end to end"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"not timed: 1 warm-up batch per client before the clock ({(long)clients * records} records, stored too)"));
             long stored = CountRecords(db);
-            if (stored != expected)
+            long acknowledged = expected + (long)clients * records;
+            if (stored != acknowledged)
             {
-                throw new InvalidDataException($"the database holds {stored} records, {expected} were acknowledged");
+                throw new InvalidDataException($"the database holds {stored} records, {acknowledged} were acknowledged");
             }
         }
         finally
@@ -107,9 +113,15 @@ internal static class Bench
             GetActionLogDataResp config = await client.RequestAsync(LogMessageIds.GetActionLogData,
                 new GetActionLogDataReq { Userid = userid, Gameid = 1 }, GetActionLogDataResp.Parser, stop).ConfigureAwait(false);
             if (config.Code != 0) throw new InvalidDataException($"configuration refused with code {config.Code}");
+            UploadActionLogResp warm = await client.RequestAsync(LogMessageIds.UploadActionLog,
+                MakeBatch(userid, config.Guid, batches * records, records), UploadActionLogResp.Parser, stop).ConfigureAwait(false);
+            if (warm.Code != 0 || warm.Guid != config.Guid + 1)
+            {
+                throw new InvalidDataException($"warm-up upload answered code {warm.Code}, guid {warm.Guid}");
+            }
             byte[][] frames = client.Prepare(LogMessageIds.UploadActionLog,
-                Enumerable.Range(0, batches).Select(b => MakeBatch(userid, config.Guid + b, b * records, records)));
-            return new Client(client, config.Guid, frames);
+                Enumerable.Range(0, batches).Select(b => MakeBatch(userid, warm.Guid + b, b * records, records)));
+            return new Client(client, warm.Guid, frames);
         }
         catch
         {

@@ -53,7 +53,7 @@ internal sealed class LogStore : IDisposable
     private const int MaxBatchesPerExpansion = 256;
 
     // While replies keep waiting, the journal still gets one expansion turn this often (ms).
-    private const long ExpansionGapUnderLoad = 50;
+    private const long ExpansionGapUnderLoad = 100;
 
     // Quiet time (ms) before the writer finishes a checkpoint itself: that holds it for milliseconds.
     private const int QuietBeforeCheckpoint = 20;
