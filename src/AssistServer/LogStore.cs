@@ -29,10 +29,12 @@ internal readonly record struct StoreResult(int Code, int Guid);
 /// <remarks>
 /// A reply's commit journals each new batch once, as its protobuf body in <c>pending_batches</c>,
 /// rather than inserting each of its records: a few rows per batch instead of one per record keeps
-/// replies fast under load. Between commits the same thread expands journalled batches into
-/// <c>records</c> in short transactions that insert the rows and delete the journal entries
-/// together, so a batch is expanded exactly once even across a crash; on start the backlog is
-/// picked up again, and on stop it is finished before the database closes.
+/// replies fast under load. When no upload waits (and for one short turn every 100 ms under a
+/// steady load) the same thread expands journalled batches into <c>records</c> in short
+/// transactions that insert the rows and delete the journal entries together, so a batch is
+/// expanded exactly once even across a crash; on start the backlog is picked up again, and on stop
+/// it is finished before the database closes. Checkpoints run on a second connection so that no
+/// reply waits for one.
 /// </remarks>
 internal sealed class LogStore : IDisposable
 {
