@@ -63,6 +63,10 @@ internal sealed class LogStore : IDisposable
     // After a failed expansion (a full disk, say) the journal is retried this much later.
     private static readonly TimeSpan ExpandRetry = TimeSpan.FromSeconds(1);
 
+    // Past this size the writer finishes a checkpoint even under load, so the log starts over
+    // (reusing its file) instead of growing for as long as uploads keep coming.
+    private const long MaxLogBytes = 64L * 1024 * 1024;
+
     // How often the write-ahead log is copied into the database file, off the writer thread.
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
@@ -92,6 +96,7 @@ internal sealed class LogStore : IDisposable
     private long _retryExpansionAt;
     private readonly List<(long Target, TaskCompletionSource Done)> _expandWaiters = [];
     private bool _checkpointCaughtUp;
+    private bool _logTooLong;
     private int _disposed;
 
     private LogStore(SqliteConnection db, SqliteConnection checkpointDb, TextWriter? log, Func<long> clock)
@@ -163,6 +168,7 @@ internal sealed class LogStore : IDisposable
             // A checkpoint in a commit would hold that commit's replies for tens of milliseconds;
             // a second connection checkpoints alongside the writer instead.
             Execute(db, "PRAGMA wal_autocheckpoint = 0");
+            Execute(db, $"PRAGMA journal_size_limit = {MaxLogBytes}");
             checkpointDb = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWrite));
             checkpointDb.Open();
             Execute(checkpointDb, "PRAGMA wal_autocheckpoint = 0");
@@ -263,6 +269,11 @@ internal sealed class LogStore : IDisposable
                 }
                 CommitGroup(group);
                 group.Clear();
+                if (Volatile.Read(ref _logTooLong))
+                {
+                    Volatile.Write(ref _logTooLong, false);
+                    FinishCheckpoint();
+                }
                 // Replies come first; the journal is expanded when nothing waits, and under a
                 // steady load still gets a short turn now and then so it cannot fall behind forever.
                 if (ExpansionDue && Environment.TickCount64 - lastExpansion >= ExpansionGapUnderLoad)
@@ -325,6 +336,8 @@ internal sealed class LogStore : IDisposable
                 // Only a log that changed needs the writer's finishing step; an idle server stays idle.
                 if (now.Log > 0 && now != last) Volatile.Write(ref _checkpointCaughtUp, true);
                 last = now;
+                var file = new FileInfo(_checkpointDb.DataSource + "-wal");
+                if (file.Exists && file.Length > MaxLogBytes) Volatile.Write(ref _logTooLong, true);
             }
             catch (SqliteException e)
             {
