@@ -25,6 +25,7 @@ internal static class Bench
             string db = Path.Combine(folder, "bench.db");
             var latencies = new double[clients][];
             TimeSpan elapsed;
+            TimeSpan written;
             await using (var server = new LogServer(new LogServerOptions
             {
                 Key = key,
@@ -35,11 +36,26 @@ internal static class Bench
             {
                 await server.StartAsync(stop).ConfigureAwait(false);
                 var endPoint = new IPEndPoint(IPAddress.Loopback, server.Port);
+                // Every client connects, learns its batch number and encodes its batches first: the
+                // clock then times the server's work, not the set-up or the simulated devices' own.
+                // One untimed batch each first also warms the server's code paths, so the figures are
+                // of a running server rather than of its first moments.
+                Client[] prepared = await PrepareAllAsync(endPoint, key, clients, batches, records, stop).ConfigureAwait(false);
+                await server.WhenRecordsWrittenAsync().WaitAsync(stop).ConfigureAwait(false);
                 long started = Stopwatch.GetTimestamp();
-                await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
-                    latencies[i] = await ClientAsync(endPoint, key, 100_000 + i, batches, records, stop).ConfigureAwait(false),
-                    stop))).ConfigureAwait(false);
+                try
+                {
+                    await Task.WhenAll(prepared.Select((client, i) => Task.Run(async () =>
+                        latencies[i] = await UploadAllAsync(client, stop).ConfigureAwait(false), stop))).ConfigureAwait(false);
+                }
+                finally
+                {
+                    foreach (Client client in prepared) await client.Connection.DisposeAsync().ConfigureAwait(false);
+                }
                 elapsed = Stopwatch.GetElapsedTime(started);
+                // Replies come once a batch is stored; its rows reach the records table a little later.
+                await server.WhenRecordsWrittenAsync().WaitAsync(stop).ConfigureAwait(false);
+                written = Stopwatch.GetElapsedTime(started);
             }
 
             long expected = (long)clients * batches * records;
@@ -49,10 +65,15 @@ internal static class Bench
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"records per second: {expected / elapsed.TotalSeconds:F0}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"reply latency ms: median {Percentile(all, 0.5):F2}, p99 {Percentile(all, 0.99):F2}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"all records in the records table after {written.TotalSeconds:F2} s: {expected / written.TotalSeconds:F0} records per second end to end"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"not timed: 1 warm-up batch per client before the clock ({(long)clients * records} records, stored too)"));
             long stored = CountRecords(db);
-            if (stored != expected)
+            long acknowledged = expected + (long)clients * records;
+            if (stored != acknowledged)
             {
-                throw new InvalidDataException($"the database holds {stored} records, {expected} were acknowledged");
+                throw new InvalidDataException($"the database holds {stored} records, {acknowledged} were acknowledged");
             }
         }
         finally
@@ -62,20 +83,61 @@ internal static class Bench
         }
     }
 
-    private static async Task<double[]> ClientAsync(IPEndPoint endPoint, byte[] key, int userid, int batches, int records,
+    private sealed record Client(FrameClient Connection, int FirstGuid, byte[][] Frames);
+
+    private static async Task<Client[]> PrepareAllAsync(IPEndPoint endPoint, byte[] key, int clients, int batches, int records,
         CancellationToken stop)
     {
-        var latencies = new double[batches];
-        await using FrameClient client = await FrameClient.ConnectAsync(endPoint, key, stop).ConfigureAwait(false);
-        GetActionLogDataResp config = await client.RequestAsync(LogMessageIds.GetActionLogData,
-            new GetActionLogDataReq { Userid = userid, Gameid = 1 }, GetActionLogDataResp.Parser, stop).ConfigureAwait(false);
-        if (config.Code != 0) throw new InvalidDataException($"configuration refused with code {config.Code}");
-        int guid = config.Guid;
-        for (int b = 0; b < batches; b++)
+        Task<Client>[] tasks = Enumerable.Range(0, clients)
+            .Select(i => Task.Run(() => PrepareAsync(endPoint, key, 100_000 + i, batches, records, stop), stop)).ToArray();
+        try
         {
-            UploadActionLogReq batch = MakeBatch(userid, guid, b * records, records);
+            return await Task.WhenAll(tasks).ConfigureAwait(false);
+        }
+        catch
+        {
+            foreach (Task<Client> task in tasks)
+            {
+                if (task.IsCompletedSuccessfully) await task.Result.Connection.DisposeAsync().ConfigureAwait(false);
+            }
+            throw;
+        }
+    }
+
+    private static async Task<Client> PrepareAsync(IPEndPoint endPoint, byte[] key, int userid, int batches, int records,
+        CancellationToken stop)
+    {
+        FrameClient client = await FrameClient.ConnectAsync(endPoint, key, stop).ConfigureAwait(false);
+        try
+        {
+            GetActionLogDataResp config = await client.RequestAsync(LogMessageIds.GetActionLogData,
+                new GetActionLogDataReq { Userid = userid, Gameid = 1 }, GetActionLogDataResp.Parser, stop).ConfigureAwait(false);
+            if (config.Code != 0) throw new InvalidDataException($"configuration refused with code {config.Code}");
+            UploadActionLogResp warm = await client.RequestAsync(LogMessageIds.UploadActionLog,
+                MakeBatch(userid, config.Guid, batches * records, records), UploadActionLogResp.Parser, stop).ConfigureAwait(false);
+            if (warm.Code != 0 || warm.Guid != config.Guid + 1)
+            {
+                throw new InvalidDataException($"warm-up upload answered code {warm.Code}, guid {warm.Guid}");
+            }
+            byte[][] frames = client.Prepare(LogMessageIds.UploadActionLog,
+                Enumerable.Range(0, batches).Select(b => MakeBatch(userid, warm.Guid + b, b * records, records)));
+            return new Client(client, warm.Guid, frames);
+        }
+        catch
+        {
+            await client.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static async Task<double[]> UploadAllAsync(Client client, CancellationToken stop)
+    {
+        var latencies = new double[client.Frames.Length];
+        int guid = client.FirstGuid;
+        for (int b = 0; b < client.Frames.Length; b++)
+        {
             long sent = Stopwatch.GetTimestamp();
-            UploadActionLogResp reply = await client.RequestAsync(LogMessageIds.UploadActionLog, batch,
+            UploadActionLogResp reply = await client.Connection.RequestPreparedAsync(LogMessageIds.UploadActionLog, client.Frames[b],
                 UploadActionLogResp.Parser, stop).ConfigureAwait(false);
             latencies[b] = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
             if (reply.Code != 0 || reply.Guid != guid + 1)

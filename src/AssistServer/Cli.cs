@@ -48,9 +48,11 @@ public static class Cli
         Usage: AssistServer bench [--clients N] [--batches N] [--records N]
 
         Starts a server on a loopback port with a temporary database, runs N concurrent clients
-        (default 200), each asking for its batch number then uploading its batches (default 50)
-        of records (default 50) one after the other, and prints records per second and the
-        median and 99th-percentile reply latency. The temporary database is removed.
+        (default 200), each asking for its batch number, uploading one warm-up batch and encoding
+        its batches before the clock starts, then uploading its batches (default 50) of records
+        (default 50) one after the other, and prints records per second and the median and
+        99th-percentile reply latency, then the time until every record is in the records table
+        with the resulting end-to-end rate. The temporary database is removed.
         """;
 
     /// <summary>Runs one command; <paramref name="stop"/> ends a running server gracefully.</summary>

@@ -114,7 +114,7 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
         {
             return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
         }
-        StoreResult result = await store.StoreBatchAsync(request).ConfigureAwait(false);
+        StoreResult result = await store.StoreBatchAsync(request, body).ConfigureAwait(false);
         return new UploadActionLogResp { Code = result.Code, Guid = result.Guid, TimeStamp = Now() };
     }
 

@@ -52,6 +52,26 @@ internal sealed class FrameClient : IAsyncDisposable
         return SendRawAsync(frame, cancellationToken);
     }
 
+    /// <summary>
+    /// Encodes requests ahead of time under the session numbers they will be sent with; send them
+    /// in order with <see cref="RequestPreparedAsync"/>, with no other request in between.
+    /// </summary>
+    public byte[][] Prepare(uint requestId, IEnumerable<IMessage> requests)
+    {
+        uint session = _sessionId;
+        return requests.Select(r => _codec.Encode(requestId, r.ToByteArray(), 1, ++session, bEchoWait: true, bCrypt: true)).ToArray();
+    }
+
+    /// <summary>Sends the next frame from <see cref="Prepare"/> and parses its reply.</summary>
+    public async Task<TReply> RequestPreparedAsync<TReply>(uint requestId, byte[] frame, MessageParser<TReply> parser,
+        CancellationToken cancellationToken = default)
+        where TReply : IMessage<TReply>
+    {
+        _sessionId++;
+        await SendRawAsync(frame, cancellationToken).ConfigureAwait(false);
+        return await ReplyAsync(requestId, parser, cancellationToken).ConfigureAwait(false);
+    }
+
     /// <summary>Sends bytes as they are.</summary>
     public async Task SendRawAsync(byte[] bytes, CancellationToken cancellationToken = default) =>
         await _stream.WriteAsync(bytes, cancellationToken).ConfigureAwait(false);
@@ -62,6 +82,12 @@ internal sealed class FrameClient : IAsyncDisposable
         where TReply : IMessage<TReply>
     {
         await SendAsync(requestId, request.ToByteArray(), cancellationToken).ConfigureAwait(false);
+        return await ReplyAsync(requestId, parser, cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task<TReply> ReplyAsync<TReply>(uint requestId, MessageParser<TReply> parser, CancellationToken cancellationToken)
+        where TReply : IMessage<TReply>
+    {
         (TcpPack pack, byte[] body) = await ReceiveAsync(cancellationToken).ConfigureAwait(false);
         if (pack.RequestID != requestId || pack.SessionID != _sessionId)
         {

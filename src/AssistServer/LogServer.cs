@@ -117,6 +117,13 @@ public sealed class LogServer : IAsyncDisposable
     }
 
     /// <summary>
+    /// Completes once every batch acknowledged before the call can be read in the <c>records</c>
+    /// table. Replies are sent as soon as a batch is safely stored; its records follow within
+    /// milliseconds, later under a heavy load.
+    /// </summary>
+    public Task WhenRecordsWrittenAsync() => _store?.WhenExpandedAsync() ?? Task.CompletedTask;
+
+    /// <summary>
     /// Stops accepting, lets every connection finish the requests it has read, completes the queued
     /// writes and closes the database. Safe to call more than once.
     /// </summary>

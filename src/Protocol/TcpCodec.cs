@@ -23,6 +23,11 @@ public sealed class TcpCodec
 
     private readonly byte[] _key;
     private readonly int _maxFrameLength;
+
+    // One cipher each way, made once per connection: setting up AES per frame cost more than the
+    // encryption itself. Encode and Decode may run on different threads, so each has its own.
+    private readonly Aes _encryptor;
+    private readonly Aes _decryptor;
     private byte[] _buffer = new byte[4096];
     private int _count;
     private int _streamStartPosition;
@@ -43,6 +48,10 @@ public sealed class TcpCodec
             throw new ArgumentException("The frame key must be 16 bytes; fold longer sources with GenerateKey.", nameof(key));
         }
         _key = (byte[])key.Clone();
+        _encryptor = Aes.Create();
+        _encryptor.Key = _key;
+        _decryptor = Aes.Create();
+        _decryptor.Key = _key;
     }
 
     /// <summary>Raised for each complete frame: the plain body and its request id.</summary>
@@ -204,17 +213,19 @@ public sealed class TcpCodec
     {
         var padded = new byte[(data.Length + AesBlock) / AesBlock * AesBlock];
         data.CopyTo(padded, 0);
-        using var aes = Aes.Create();
-        aes.Key = _key;
-        return aes.EncryptEcb(padded, PaddingMode.None);
+        lock (_encryptor)
+        {
+            return _encryptor.EncryptEcb(padded, PaddingMode.None);
+        }
     }
 
     /// <summary>AES-128-ECB decryption of whole blocks; padding is left for the caller to cut.</summary>
     public byte[] ToAESDecrypt(byte[] data, int offset, int count)
     {
-        using var aes = Aes.Create();
-        aes.Key = _key;
-        return aes.DecryptEcb(data.AsSpan(offset, count), PaddingMode.None);
+        lock (_decryptor)
+        {
+            return _decryptor.DecryptEcb(data.AsSpan(offset, count), PaddingMode.None);
+        }
     }
 
     /// <summary>Folds a key source of any length into 16 bytes: the first block, XOR every later block.</summary>

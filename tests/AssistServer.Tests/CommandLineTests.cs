@@ -138,6 +138,8 @@ public class CommandLineTests
         Assert.Contains("= 24 records", output);
         Assert.Matches(@"records per second: \d+", output);
         Assert.Matches(@"reply latency ms: median [\d.]+, p99 [\d.]+", output);
+        Assert.Matches(@"all records in the records table after [\d.]+ s: \d+ records per second end to end", output);
+        Assert.Contains("not timed: 1 warm-up batch per client before the clock (12 records, stored too)", output);
     }
 
     [Fact]

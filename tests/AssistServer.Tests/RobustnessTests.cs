@@ -57,7 +57,7 @@ public class RobustnessTests
         UploadActionLogResp reply = await TestServer.UploadAsync(good,
             new UploadActionLogReq { Userid = 1, Guid = 1, LogInfo = { new ActionLogInfo { LogId = 1 } } }, test.Token);
         Assert.Equal((0, 2), (reply.Code, reply.Guid));
-        Assert.Equal(1, test.Count("records"));
+        Assert.Equal(1, await test.CountRecordsAsync());
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class RobustnessTests
         await using FrameClient good = await test.ConnectAsync();
         Assert.Equal(0, (await TestServer.ConfigAsync(good, 1, test.Token)).Code);
         Assert.True(await silent.WaitClosedAsync(test.Token));
-        Assert.Equal(0, test.Count("records"));
+        Assert.Equal(0, await test.CountRecordsAsync());
     }
 
     [Fact]

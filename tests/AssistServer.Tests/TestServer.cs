@@ -80,6 +80,13 @@ internal sealed class TestServer : IAsyncDisposable
 
     public long Count(string table) => (long)Query($"SELECT count(*) FROM {table}")[0][0];
 
+    /// <summary>Rows in records once the running server has written those of every acknowledged batch.</summary>
+    public async Task<long> CountRecordsAsync()
+    {
+        if (Server != null) await Server.WhenRecordsWrittenAsync().WaitAsync(Token);
+        return Count("records");
+    }
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();

@@ -92,7 +92,7 @@ public class UploadTests
         {
             Assert.Equal((0, 3), Reply(await TestServer.UploadAsync(other, batch, test.Token)));
         }
-        Assert.Equal(3, test.Count("records"));
+        Assert.Equal(3, await test.CountRecordsAsync());
         Assert.Equal(2, test.Count("batches"));
     }
 
@@ -124,7 +124,7 @@ public class UploadTests
 
         // The connection stays usable and the user's batch number is untouched.
         Assert.Equal((0, 1), Reply(await TestServer.ConfigAsync(client, 7, test.Token)));
-        Assert.Equal(0, test.Count("records"));
+        Assert.Equal(0, await test.CountRecordsAsync());
         Assert.Equal(0, test.Count("batches"));
         Assert.Equal(0, test.Count("users"));
     }
@@ -135,19 +135,19 @@ public class UploadTests
         await using TestServer test = await new TestServer().StartAsync();
         await using FrameClient client = await test.ConnectAsync();
         Assert.Equal(0, (await TestServer.UploadAsync(client, Batch(5, 1, Record(1, 1)), test.Token)).Code);
-        // Every record insert now fails, as it would on a full disk.
-        test.Query("CREATE TRIGGER refuse BEFORE INSERT ON records BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END");
+        // Storing a batch now fails, as it would on a full disk.
+        test.Query("CREATE TRIGGER refuse BEFORE INSERT ON pending_batches BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END");
 
         UploadActionLogReq batch = Batch(5, 2, Record(2, 1), Record(3, 1));
         UploadActionLogResp failed = await TestServer.UploadAsync(client, batch, test.Token);
         // The batch number stays, so the game resends the same batch.
         Assert.Equal((ReplyCode.StorageFailed, 2), Reply(failed));
-        Assert.Equal(1, test.Count("records"));
+        Assert.Equal(1, await test.CountRecordsAsync());
         Assert.Equal(1, test.Count("batches"));
 
         test.Query("DROP TRIGGER refuse");
         Assert.Equal((0, 3), Reply(await TestServer.UploadAsync(client, batch, test.Token)));
-        Assert.Equal(3, test.Count("records"));
+        Assert.Equal(3, await test.CountRecordsAsync());
     }
 
     [Fact]
