@@ -290,8 +290,15 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     public bool CanAction(string playerId) => GetCachedDiceCount(Define.FLY_DICE_NUM) < DiceCacheSize;
 
     /// <summary>Records a roll of the current seat; the fly value keeps the roll count, any other uses one up.</summary>
+    /// <summary>Raised for every roll recorded in a turn: the seat and the value (the simulator counts faces).</summary>
+    public static event Action<BattleDataSystem, string, int>? RollRecorded;
+
+    /// <summary>Raised for every token put on a cell, the yard included (the simulator counts moves).</summary>
+    public static event Action<BattleDataSystem, string, int, Tile>? TokenMoved;
+
     public void SetDiceNumberWithPlayerId(string playerId, int diceNumber)
     {
+        RollRecorded?.Invoke(this, _currentPlayerId, diceNumber);
         if (_diceNumberCached.Count >= DiceCacheSize)
         {
             _diceNumberCached.RemoveRange(0, _diceNumberCached.Count - DiceCacheSize + 1);
@@ -360,6 +367,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         }
 
         seat.ChangeChessmanPosition(chessmanId, pos);
+        TokenMoved?.Invoke(this, playerId, chessmanId, pos);
     }
 
     public Tile GetChessmanViewPosition(string playerId, int chessmanId)
