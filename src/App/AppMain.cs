@@ -1,5 +1,8 @@
 using QuorelCode.Engine;
 using QuorelCode.Game;
+using QuorelCode.Game.Battle;
+using QuorelCode.Game.BattleView;
+using QuorelCode.Game.Data;
 
 namespace QuorelCode.App;
 
@@ -49,6 +52,32 @@ public static class AppMain
             }
         }
 
+        if (options.Command == "simulate")
+        {
+            return BattleSimulator.Run(options, Console.Out, Console.Error);
+        }
+
+        var buildInitialScene = BuildInitialScene;
+        int? realDiceBefore = null;
+        if (options.Command == "play")
+        {
+            var mode = options.Mode switch { "local" => GameMode.Local, "online" => GameMode.Online, _ => GameMode.Computer };
+            BattlePlayScene.NextBattle = BattlePlayScene.MakeParam(mode, options.Seats);
+            LoadingScene.NextScene = BattlePlayScene.SceneName;
+            BattlePlayScene.Automatic = options.Auto;
+            buildInitialScene = host =>
+            {
+                var first = BuildInitialScene(host);
+                BattlePlayScene.Register(host.Scenes);
+                return first;
+            };
+
+            // Real dice is a house rule of local games, read from the settings when the battle starts;
+            // the run's choice is put back afterwards.
+            realDiceBefore = GameSettings.RealDice;
+            GameSettings.RealDice = options.RealDice ? 1 : 0;
+        }
+
         if (options.Command == "bench frames")
         {
             try
@@ -81,7 +110,7 @@ public static class AppMain
                 host.RequestQuit();
             };
             textWarmUp.Wait();
-            host.Scenes.LoadScene(BuildInitialScene(host));
+            host.Scenes.LoadScene(buildInitialScene(host));
             if (options.Frames is { } frames)
             {
                 host.RunFrames(frames);
@@ -101,6 +130,12 @@ public static class AppMain
 
                 Console.Out.WriteLine($"saved {path}");
             }
+        }
+
+        if (realDiceBefore is { } before)
+        {
+            GameSettings.RealDice = before;
+            PlayerPrefs.Save();
         }
 
         return 0;

@@ -17,7 +17,7 @@ public sealed class CommandLine
     public const string Usage =
         """
         Usage: App [options]
-               App play [--mode local|computer|online] [--seats 2|3|4] [--real-dice] [options]
+               App play [--mode local|computer|online] [--seats 2|3|4] [--real-dice] [--auto] [options]
                App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--seed S] [--json]
                App bench frames [--headless] [--seconds S]
                App inspect FILE
@@ -36,6 +36,7 @@ public sealed class CommandLine
           --mode M              local, computer (default) or online
           --seats N             2, 3 or 4 seats (default 4)
           --real-dice           enter the values of a real die (local games)
+          --auto                `play`: your seat plays automatically too (watch a whole game)
           --games N             how many battles `simulate` plays
           --seed S              make `simulate` repeatable (the same seed prints the same figures)
           --json                `simulate` prints one JSON object
@@ -77,6 +78,9 @@ public sealed class CommandLine
 
     public bool RealDice { get; private init; }
 
+    /// <summary>`play` with the person's seat under automatic play as well.</summary>
+    public bool Auto { get; private init; }
+
     /// <summary>Battles `simulate` plays.</summary>
     public int? Games { get; private init; }
 
@@ -87,7 +91,7 @@ public sealed class CommandLine
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        bool help = false, headless = false, realDice = false, json = false;
+        bool help = false, headless = false, realDice = false, json = false, auto = false;
         string? dataDir = null, screenshot = null, command = null, inspectPath = null, mode = null;
         int? frames = null, seats = null, games = null, seed = null;
         double? seconds = null;
@@ -168,6 +172,9 @@ public sealed class CommandLine
                 case "--json":
                     json = true;
                     break;
+                case "--auto":
+                    auto = true;
+                    break;
                 case "--games":
                     var gamesText = Value(args, ref i, arg, inline, "a number of games");
                     if (!int.TryParse(gamesText, NumberStyles.None, CultureInfo.InvariantCulture, out var g) || g <= 0 || g > 10_000_000)
@@ -211,6 +218,11 @@ public sealed class CommandLine
             throw new CommandLineException("--mode, --seats and --real-dice go with play or simulate");
         }
 
+        if (auto && command != "play")
+        {
+            throw new CommandLineException("--auto goes with play");
+        }
+
         if (command != "simulate" && (games != null || seed != null || json))
         {
             throw new CommandLineException("--games, --seed and --json go with simulate");
@@ -249,6 +261,7 @@ public sealed class CommandLine
             Mode = mode ?? "computer",
             Seats = seats ?? 4,
             RealDice = realDice,
+            Auto = auto,
             Games = games,
             Seed = seed,
             Json = json,

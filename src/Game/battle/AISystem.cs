@@ -1,3 +1,4 @@
+using QuorelCode.Engine;
 using System.Globalization;
 
 namespace QuorelCode.Game.Battle;
@@ -49,7 +50,7 @@ public class AISystem : BaseAISystem
     /// <summary>The engine's integer random source: dice seeds and the random token choice. Seed it for reproducible games.</summary>
     public Random Random
     {
-        get => _random ?? Random.Shared;
+        get => _random ?? GameRandom.Source;
         set => _random = value;
     }
 

@@ -97,7 +97,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     /// <summary>Where the online personality draw comes from (tests set a seeded one).</summary>
     public Random Random
     {
-        get => _random ?? Random.Shared;
+        get => _random ?? GameRandom.Source;
         set => _random = value;
     }
 

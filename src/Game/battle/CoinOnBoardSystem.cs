@@ -24,7 +24,7 @@ public class CoinOnBoardSystem : IBattleSystem
     public virtual EnumSystem Name => EnumSystem.CoinOnBoardSystem;
 
     /// <summary>Where the cell picks come from (tests set a seeded one).</summary>
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; } = GameRandom.Source;
 
     public EnumSystem[] GetDependSystem() => [EnumSystem.BattleDataSystem];
 

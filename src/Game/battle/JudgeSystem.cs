@@ -20,7 +20,7 @@ public class JudgeSystem : IBattleSystem
     public virtual EnumSystem Name => EnumSystem.JudgeSystem;
 
     /// <summary>Where the values after two fly values in one turn come from (tests set a seeded one).</summary>
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; } = GameRandom.Source;
 
     /// <summary>The seat controllers by player id.</summary>
     public IReadOnlyDictionary<string, PlayerControllerForComputer> PlayerControllers => _playerControllers;

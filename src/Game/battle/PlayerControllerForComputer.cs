@@ -57,7 +57,7 @@ public class PlayerControllerForComputer
     private CancellationTokenSource _turn = new();
 
     /// <summary>Where the thinking waits come from (tests set a seeded one).</summary>
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; } = GameRandom.Source;
 
     public EnumPlayerState State => _state;
 

@@ -85,6 +85,8 @@ public sealed class BattlePlayScene : Component
             var panel = dicePanel.Instantiate(game);
             panel.Name = "PanelDices";
             panel.GetOrAddComponent<PanelRealDice>();
+            // Above the tokens and dice it is laid over.
+            panel.SetSorting(OrderLayerName.DiceLayer, 50);
             panel.SetActive(false);
             registry.SetTransform("PanelDice", panel);
         }

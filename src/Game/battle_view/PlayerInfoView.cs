@@ -22,7 +22,9 @@ public sealed class PlayerInfoView : Component
     public const float FaceSeconds = 3f;
 
     /// <summary>Where the online head and flag draws come from (tests set a seeded one).</summary>
-    internal static Random Random { get; set; } = Random.Shared;
+    private static Random? _random;
+
+    internal static Random Random { get => _random ?? GameRandom.Source; set => _random = value; }
 
 #pragma warning disable IDE1006 // the plate's field names
     private EnumOperateTime _operateTime;

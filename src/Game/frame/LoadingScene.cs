@@ -14,6 +14,9 @@ public sealed class LoadingScene : Component
     private Text? _status;
     private Node? _samples;
 
+    /// <summary>A scene to open once loading is done (the App's quick battle); null stays on this screen.</summary>
+    public static string? NextScene { get; set; }
+
     /// <summary>Completes when the shared assets and configuration texts are loaded.</summary>
     public Task Loaded => _loaded.Task;
 
@@ -119,6 +122,12 @@ public sealed class LoadingScene : Component
         var log = OperateLogMgr.GetInstance();
         log.LogAction(EnumOperateType.EnterLoadingScene);
         log.FirstLogAction(EnumOperateType.FirstEnterLoading);
+        if (NextScene is { } next)
+        {
+            SceneManager.Instance.LoadScene(next).Forget();
+            return;
+        }
+
         if (_status != null)
         {
             _status.text = "Ready";

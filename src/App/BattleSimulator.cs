@@ -1,0 +1,316 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using QuorelCode.Engine;
+using QuorelCode.Game;
+using QuorelCode.Game.Battle;
+using QuorelCode.Game.BattleView;
+using QuorelCode.Game.Data;
+
+namespace QuorelCode.App;
+
+/// <summary>
+/// Plays whole battles headless through the real battle session, its systems and views: every
+/// person's seat under automatic play, the continue question answered "continue". Counts rolls,
+/// moves, captures, wins and dice faces.
+/// </summary>
+public static class BattleSimulator
+{
+    /// <summary>Virtual seconds per frame: long enough that most waits and tweens end in a frame or two.</summary>
+    public const float FrameSeconds = 0.25f;
+
+    /// <summary>Frames one battle may take before it counts as stuck.</summary>
+    public const int MaxFramesPerGame = 2_000_000;
+
+    /// <summary>The figures of a run (games per second apart, equal for equal seeds).</summary>
+    public sealed class Figures
+    {
+        public int Games { get; set; }
+
+        public int Seats { get; set; }
+
+        public string Mode { get; set; } = "";
+
+        public int Seed { get; set; }
+
+        public long Rolls { get; set; }
+
+        public long Moves { get; set; }
+
+        public long Captures { get; set; }
+
+        /// <summary>Engine frames the battles took (each FrameSeconds of game time).</summary>
+        public long Frames { get; set; }
+
+        public SortedDictionary<string, int> WinsBySeat { get; } = new(StringComparer.Ordinal);
+
+        public SortedDictionary<int, int> WinsByAiIndex { get; } = new();
+
+        /// <summary>Games each AI index took part in, to read the wins against.</summary>
+        public SortedDictionary<int, int> GamesByAiIndex { get; } = new();
+
+        public SortedDictionary<string, long[]> Faces { get; } = new(StringComparer.Ordinal);
+
+        public double Seconds { get; set; }
+
+        public double GamesPerSecond => Seconds > 0 ? Games / Seconds : 0;
+    }
+
+    public static int Run(CommandLine options, TextWriter output, TextWriter error)
+    {
+        var mode = options.Mode switch
+        {
+            "local" => GameMode.Local,
+            "online" => GameMode.Online,
+            _ => GameMode.Computer,
+        };
+        var seed = options.Seed ?? Environment.TickCount;
+        string? temporary = null;
+        try
+        {
+            var dataDir = options.DataDir;
+            if (dataDir == null)
+            {
+                // A run leaves the player's own profile and settings alone.
+                temporary = Directory.CreateTempSubdirectory("ludo-simulate-").FullName;
+                dataDir = temporary;
+            }
+
+            Application.SetDataPath(Path.GetFullPath(dataDir));
+            var figures = Play(mode, options.Seats, options.Games ?? 1, seed);
+            output.Write(options.Json ? ToJson(figures) : ToText(figures));
+            return 0;
+        }
+        catch (SimulationException e)
+        {
+            error.WriteLine($"App: simulate: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            if (temporary != null)
+            {
+                try
+                {
+                    Directory.Delete(temporary, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    /// <summary>Plays the battles in this process (the data folder must already be set).</summary>
+    public static Figures Play(GameMode mode, int seats, int games, int seed)
+    {
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
+        GameRandom.InitState(seed);
+        // The battle logs some choices at error level by design; thousands of games would drown the figures.
+        var console = QuorelCode.Engine.Debug.WriteToConsole;
+        QuorelCode.Engine.Debug.WriteToConsole = false;
+        var figures = new Figures { Seats = seats, Mode = mode.ToString().ToLowerInvariant(), Seed = seed };
+
+        using var host = new EngineHost(new EngineOptions { Headless = true, FixedDelta = FrameSeconds });
+        var first = GameScenes.Register(host.Scenes);
+        BattlePlayScene.Register(host.Scenes);
+        _ = host.Scenes.LoadScene(first);
+        host.Step();
+        var loading = host.Scenes.ActiveScene?.Root.FindDeep("LoadingScene")?.GetComponent<LoadingScene>()
+            ?? throw new SimulationException("the start scene has no loading screen");
+        var clock = Stopwatch.StartNew();
+        while (!loading.Loaded.IsCompleted)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                throw new SimulationException("the game's assets did not load within 60 s");
+            }
+
+            host.Step();
+            Thread.Yield();
+        }
+
+        BattleDataSystem? finished = null;
+        void OnFinished(BattleDataSystem data) => finished = data;
+        void OnRoll(BattleDataSystem data, string seat, int value)
+        {
+            figures.Rolls++;
+            if (value is >= 1 and <= 6)
+            {
+                if (!figures.Faces.TryGetValue(seat, out var faces))
+                {
+                    figures.Faces[seat] = faces = new long[6];
+                }
+
+                faces[value - 1]++;
+            }
+        }
+
+        void OnMoved(BattleDataSystem data, string seat, int token, Tile pos)
+        {
+            if (pos != Tile.Empty)
+            {
+                figures.Moves++;
+            }
+        }
+
+        void OnCaptured(string token) => figures.Captures++;
+
+        var events = GameEventCenter.GetInstance();
+        BattlePlayScene.Automatic = true;
+        BattlePlayScene.Finished += OnFinished;
+        BattleDataSystem.RollRecorded += OnRoll;
+        BattleDataSystem.TokenMoved += OnMoved;
+        events.AddListener<string>(GameEventType.E_CHESSMAN_BEKICKED, OnCaptured);
+        try
+        {
+            clock.Restart();
+            for (var game = 0; game < games; game++)
+            {
+                // Every game starts from the same standing, so the seats' personalities stay put.
+                GameSettings.GameLevelWithComputer = 0;
+                GameSettings.GameLevelWithOnline = 0;
+                finished = null;
+                BattlePlayScene.NextBattle = BattlePlayScene.MakeParam(mode, seats);
+                _ = host.Scenes.LoadScene(BattlePlayScene.SceneName);
+                var frames = 0;
+                while (finished == null)
+                {
+                    if (++frames > MaxFramesPerGame)
+                    {
+                        throw new SimulationException($"game {game + 1} did not finish within {MaxFramesPerGame} frames");
+                    }
+
+                    host.Step();
+                }
+
+                figures.Frames += frames;
+                Count(figures, finished);
+            }
+
+            figures.Seconds = clock.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            BattlePlayScene.Automatic = false;
+            BattlePlayScene.NextBattle = null;
+            BattlePlayScene.Finished -= OnFinished;
+            BattleDataSystem.RollRecorded -= OnRoll;
+            BattleDataSystem.TokenMoved -= OnMoved;
+            events.RemoveListener<string>(GameEventType.E_CHESSMAN_BEKICKED, OnCaptured);
+            Time.timeScale = 1;
+            QuorelCode.Engine.Debug.WriteToConsole = console;
+        }
+
+        return figures;
+    }
+
+    private static void Count(Figures figures, BattleDataSystem data)
+    {
+        figures.Games++;
+        foreach (var id in data.AllJoinedPlayerId)
+        {
+            if (data.GetPlayerData(id) is { } seat)
+            {
+                figures.GamesByAiIndex[seat.AIIndex] = figures.GamesByAiIndex.GetValueOrDefault(seat.AIIndex) + 1;
+            }
+        }
+
+        var ranking = data.RankplayersId;
+        if (ranking.Length == 0)
+        {
+            return;
+        }
+
+        var winner = ranking[0];
+        figures.WinsBySeat[winner] = figures.WinsBySeat.GetValueOrDefault(winner) + 1;
+        if (data.GetPlayerData(winner) is { } won)
+        {
+            figures.WinsByAiIndex[won.AIIndex] = figures.WinsByAiIndex.GetValueOrDefault(won.AIIndex) + 1;
+        }
+    }
+
+    public static string ToText(Figures f)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        text.AppendLine(inv, $"games played: {f.Games} ({f.Seats} seats, {f.Mode}, seed {f.Seed})");
+        text.AppendLine(inv, $"rolls per game: {Per(f.Rolls, f.Games)}");
+        text.AppendLine(inv, $"moves per game: {Per(f.Moves, f.Games)}");
+        text.AppendLine(inv, $"captures per game: {Per(f.Captures, f.Games)}");
+        text.AppendLine(inv, $"frames per game: {Per(f.Frames, f.Games)} ({FrameSeconds:0.00} s of game time each)");
+        text.AppendLine("wins by seat: " + string.Join(", ", f.WinsBySeat.Select(w => FormattableString.Invariant($"{w.Key}: {w.Value} ({Percent(w.Value, f.Games)})"))));
+        text.AppendLine("wins by AI index: " + string.Join(", ", f.GamesByAiIndex.Select(g =>
+            FormattableString.Invariant($"{g.Key}: {f.WinsByAiIndex.GetValueOrDefault(g.Key)} of {g.Value}"))));
+        foreach (var (seat, faces) in f.Faces)
+        {
+            long total = faces.Sum();
+            var counts = string.Join(" ", faces.Select((n, i) => FormattableString.Invariant($"{i + 1}:{n} ({Percent(n, total)})")));
+            text.AppendLine(inv, $"faces of seat {seat}: {counts}");
+        }
+
+        text.AppendLine(inv, $"games per second: {f.GamesPerSecond:0.0}");
+        return text.ToString();
+    }
+
+    public static string ToJson(Figures f)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("games", f.Games);
+            json.WriteNumber("gamesPerSecond", Math.Round(f.GamesPerSecond, 2));
+            json.WriteNumber("seats", f.Seats);
+            json.WriteString("mode", f.Mode);
+            json.WriteNumber("seed", f.Seed);
+            json.WriteNumber("rollsPerGame", Math.Round(Mean(f.Rolls, f.Games), 2));
+            json.WriteNumber("movesPerGame", Math.Round(Mean(f.Moves, f.Games), 2));
+            json.WriteNumber("capturesPerGame", Math.Round(Mean(f.Captures, f.Games), 2));
+            json.WriteNumber("framesPerGame", Math.Round(Mean(f.Frames, f.Games), 2));
+            json.WriteStartObject("winsBySeat");
+            foreach (var (seat, wins) in f.WinsBySeat)
+            {
+                json.WriteNumber(seat, wins);
+            }
+
+            json.WriteEndObject();
+            json.WriteStartObject("winsByAiIndex");
+            foreach (var (index, games) in f.GamesByAiIndex)
+            {
+                json.WriteStartObject(index.ToString(CultureInfo.InvariantCulture));
+                json.WriteNumber("games", games);
+                json.WriteNumber("wins", f.WinsByAiIndex.GetValueOrDefault(index));
+                json.WriteEndObject();
+            }
+
+            json.WriteEndObject();
+            json.WriteStartObject("faces");
+            foreach (var (seat, faces) in f.Faces)
+            {
+                json.WriteStartArray(seat);
+                foreach (var n in faces)
+                {
+                    json.WriteNumberValue(n);
+                }
+
+                json.WriteEndArray();
+            }
+
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray()) + Environment.NewLine;
+    }
+
+    private static double Mean(long total, int games) => games == 0 ? 0 : (double)total / games;
+
+    private static string Per(long total, int games) => Mean(total, games).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static string Percent(long part, long whole) =>
+        (whole == 0 ? 0 : 100.0 * part / whole).ToString("0.0", CultureInfo.InvariantCulture) + "%";
+
+    private sealed class SimulationException(string message) : Exception(message);
+}

@@ -1,0 +1,31 @@
+using System.Text.Json;
+
+namespace QuorelCode.App.Tests;
+
+public class SimulateCommandTests
+{
+    [Fact]
+    public void Seeded_runs_print_the_same_figures_and_json_carries_the_counts()
+    {
+        string[] args = ["simulate", "--games", "3", "--seats", "2", "--seed", "11"];
+        var first = AppProcess.Run(args);
+        var second = AppProcess.Run(args);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+
+        // Everything but the speed is the same for the same seed.
+        static string[] Figures(string stdout) => AppProcess.Lines(stdout).Where(l => !l.StartsWith("games per second", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Figures(first.Stdout), Figures(second.Stdout));
+        Assert.Contains("games played: 3 (2 seats, computer, seed 11)", first.Stdout);
+        Assert.Contains(AppProcess.Lines(first.Stdout), l => l.StartsWith("faces of seat 2: ", StringComparison.Ordinal));
+
+        var json = AppProcess.Run([.. args, "--json"]);
+        Assert.True(json.ExitCode == 0, json.Stderr);
+        using var doc = JsonDocument.Parse(json.Stdout);
+        var root = doc.RootElement;
+        Assert.Equal(3, root.GetProperty("games").GetInt32());
+        Assert.True(root.GetProperty("gamesPerSecond").GetDouble() > 0);
+        Assert.Equal(3, root.GetProperty("winsBySeat").EnumerateObject().Sum(p => p.Value.GetInt32()));
+        Assert.All(root.GetProperty("faces").EnumerateObject(), seat => Assert.Equal(6, seat.Value.GetArrayLength()));
+        Assert.True(root.GetProperty("rollsPerGame").GetDouble() > 40);
+    }
+}
