@@ -34,6 +34,8 @@ public static class BattleSimulator
 
         public int Seed { get; set; }
 
+        public int Level { get; set; }
+
         public long Rolls { get; set; }
 
         public long Moves { get; set; }
@@ -78,7 +80,7 @@ public static class BattleSimulator
             }
 
             Application.SetDataPath(Path.GetFullPath(dataDir));
-            var figures = Play(mode, options.Seats, options.Games ?? 1, seed);
+            var figures = Play(mode, options.Seats, options.Games ?? 1, seed, options.Level);
             output.Write(options.Json ? ToJson(figures) : ToText(figures));
             return 0;
         }
@@ -103,14 +105,14 @@ public static class BattleSimulator
     }
 
     /// <summary>Plays the battles in this process (the data folder must already be set).</summary>
-    public static Figures Play(GameMode mode, int seats, int games, int seed)
+    public static Figures Play(GameMode mode, int seats, int games, int seed, int level = 0)
     {
         PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
         GameRandom.InitState(seed);
         // The battle logs some choices at error level by design; thousands of games would drown the figures.
         var console = QuorelCode.Engine.Debug.WriteToConsole;
         QuorelCode.Engine.Debug.WriteToConsole = false;
-        var figures = new Figures { Seats = seats, Mode = mode.ToString().ToLowerInvariant(), Seed = seed };
+        var figures = new Figures { Seats = seats, Mode = mode.ToString().ToLowerInvariant(), Seed = seed, Level = level };
 
         using var host = new EngineHost(new EngineOptions { Headless = true, FixedDelta = FrameSeconds });
         var first = GameScenes.Register(host.Scenes);
@@ -169,8 +171,8 @@ public static class BattleSimulator
             for (var game = 0; game < games; game++)
             {
                 // Every game starts from the same standing, so the seats' personalities stay put.
-                GameSettings.GameLevelWithComputer = 0;
-                GameSettings.GameLevelWithOnline = 0;
+                GameSettings.GameLevelWithComputer = level;
+                GameSettings.GameLevelWithOnline = level;
                 finished = null;
                 BattlePlayScene.NextBattle = BattlePlayScene.MakeParam(mode, seats);
                 _ = host.Scenes.LoadScene(BattlePlayScene.SceneName);
@@ -235,7 +237,7 @@ public static class BattleSimulator
     {
         var inv = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
-        text.AppendLine(inv, $"games played: {f.Games} ({f.Seats} seats, {f.Mode}, seed {f.Seed})");
+        text.AppendLine(inv, $"games played: {f.Games} ({f.Seats} seats, {f.Mode}, level {f.Level}, seed {f.Seed})");
         text.AppendLine(inv, $"rolls per game: {Per(f.Rolls, f.Games)}");
         text.AppendLine(inv, $"moves per game: {Per(f.Moves, f.Games)}");
         text.AppendLine(inv, $"captures per game: {Per(f.Captures, f.Games)}");
@@ -265,6 +267,7 @@ public static class BattleSimulator
             json.WriteNumber("seats", f.Seats);
             json.WriteString("mode", f.Mode);
             json.WriteNumber("seed", f.Seed);
+            json.WriteNumber("level", f.Level);
             json.WriteNumber("rollsPerGame", Math.Round(Mean(f.Rolls, f.Games), 2));
             json.WriteNumber("movesPerGame", Math.Round(Mean(f.Moves, f.Games), 2));
             json.WriteNumber("capturesPerGame", Math.Round(Mean(f.Captures, f.Games), 2));

@@ -18,7 +18,7 @@ public sealed class CommandLine
         """
         Usage: App [options]
                App play [--mode local|computer|online] [--seats 2|3|4] [--real-dice] [--auto] [options]
-               App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--seed S] [--json]
+               App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--level L] [--seed S] [--json]
                App bench frames [--headless] [--seconds S]
                App inspect FILE
 
@@ -38,6 +38,7 @@ public sealed class CommandLine
           --real-dice           enter the values of a real die (local games)
           --auto                `play`: your seat plays automatically too (watch a whole game)
           --games N             how many battles `simulate` plays
+          --level L             `simulate`: games already played at the mode (0 default), which picks the seats' personalities
           --seed S              make `simulate` repeatable (the same seed prints the same figures)
           --json                `simulate` prints one JSON object
           -h, --help            show this help
@@ -86,6 +87,9 @@ public sealed class CommandLine
 
     public int? Seed { get; private init; }
 
+    /// <summary>Finished games of the mode `simulate` starts every battle from (0 when not given).</summary>
+    public int Level { get; private init; }
+
     public bool Json { get; private init; }
 
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
@@ -93,7 +97,7 @@ public sealed class CommandLine
     {
         bool help = false, headless = false, realDice = false, json = false, auto = false;
         string? dataDir = null, screenshot = null, command = null, inspectPath = null, mode = null;
-        int? frames = null, seats = null, games = null, seed = null;
+        int? frames = null, seats = null, games = null, seed = null, level = null;
         double? seconds = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -184,6 +188,15 @@ public sealed class CommandLine
 
                     games = g;
                     break;
+                case "--level":
+                    var levelText = Value(args, ref i, arg, inline, "a whole number from 0 to 1000");
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var lv) || lv > 1000)
+                    {
+                        throw new CommandLineException($"--level needs a whole number from 0 to 1000, not '{levelText}'");
+                    }
+
+                    level = lv;
+                    break;
                 case "--seed":
                     var seedText = Value(args, ref i, arg, inline, "a whole number");
                     if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sd))
@@ -223,9 +236,9 @@ public sealed class CommandLine
             throw new CommandLineException("--auto goes with play");
         }
 
-        if (command != "simulate" && (games != null || seed != null || json))
+        if (command != "simulate" && (games != null || seed != null || json || level != null))
         {
-            throw new CommandLineException("--games, --seed and --json go with simulate");
+            throw new CommandLineException("--games, --level, --seed and --json go with simulate");
         }
 
         if (command == "simulate" && games == null)
@@ -262,6 +275,7 @@ public sealed class CommandLine
             Seats = seats ?? 4,
             RealDice = realDice,
             Auto = auto,
+            Level = level ?? 0,
             Games = games,
             Seed = seed,
             Json = json,

@@ -29,7 +29,7 @@ public class CommandLineTests
     [InlineData("simulate needs --games N", "simulate")]
     [InlineData("--games needs a whole number from 1 to 10000000, not '0'", "simulate", "--games", "0")]
     [InlineData("--seed needs a whole number, not 'x'", "simulate", "--games", "1", "--seed", "x")]
-    [InlineData("--games, --seed and --json go with simulate", "play", "--json")]
+    [InlineData("--games, --level, --seed and --json go with simulate", "play", "--json")]
     [InlineData("simulate runs headless: leave out --screenshot, --frames and --real-dice", "simulate", "--games", "1", "--frames", "3")]
     [InlineData("--data-dir needs a folder", "--data-dir")]
     [InlineData("--data-dir needs a folder", "--data-dir", "--headless")]

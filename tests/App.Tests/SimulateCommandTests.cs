@@ -15,7 +15,7 @@ public class SimulateCommandTests
         // Everything but the speed is the same for the same seed.
         static string[] Figures(string stdout) => AppProcess.Lines(stdout).Where(l => !l.StartsWith("games per second", StringComparison.Ordinal)).ToArray();
         Assert.Equal(Figures(first.Stdout), Figures(second.Stdout));
-        Assert.Contains("games played: 3 (2 seats, computer, seed 11)", first.Stdout);
+        Assert.Contains("games played: 3 (2 seats, computer, level 0, seed 11)", first.Stdout);
         Assert.Contains(AppProcess.Lines(first.Stdout), l => l.StartsWith("faces of seat 2: ", StringComparison.Ordinal));
 
         var json = AppProcess.Run([.. args, "--json"]);
