@@ -17,8 +17,8 @@ namespace QuorelCode.App;
 /// </summary>
 public static class BattleSimulator
 {
-    /// <summary>Virtual seconds per frame: long enough that most waits and tweens end in a frame or two.</summary>
-    public const float FrameSeconds = 0.25f;
+    /// <summary>Virtual seconds per frame: the longest step the engine takes, so most waits and tweens end in a frame or two.</summary>
+    public const float FrameSeconds = 0.1f;
 
     /// <summary>Frames one battle may take before it counts as stuck.</summary>
     public const int MaxFramesPerGame = 2_000_000;

@@ -20,6 +20,12 @@ public sealed class EngineOptions
     /// <summary>Virtual clock step of headless runs, seconds.</summary>
     public float FixedDelta { get; set; } = 1f / 60f;
 
+    /// <summary>
+    /// When set, a window's clock also advances by this fixed step per frame instead of real time, so
+    /// a window test plays minutes of game in seconds and the same way every time.
+    /// </summary>
+    public float? WindowFixedDelta { get; set; }
+
     public bool VSync { get; set; } = true;
 
     public Color ClearColor { get; set; } = new(0.08f, 0.1f, 0.16f, 1f);
@@ -132,7 +138,7 @@ public sealed class EngineHost : IDisposable
     public void Step()
     {
         var start = Stopwatch.GetTimestamp();
-        Time.Advance(Math.Clamp(Backend.FrameDelta, 0f, 0.1f));
+        Time.Advance(Math.Clamp(Options.WindowFixedDelta ?? Backend.FrameDelta, 0f, 0.1f));
         FrameStarted?.Invoke();
 
         if (Backend.IsPaused != _paused)
