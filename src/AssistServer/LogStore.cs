@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using QuorelCode.Network;
 using QuorelCode.Network.Proto;
 
 namespace QuorelCode.AssistServer;
@@ -38,7 +39,7 @@ internal readonly record struct StoreResult(int Code, int Guid);
 /// </remarks>
 internal sealed class LogStore : IDisposable
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     // Enough to keep one transaction from growing without bound under a flood of uploads.
     private const int MaxJobsPerCommit = 4096;
@@ -112,14 +113,14 @@ internal sealed class LogStore : IDisposable
             VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)
             ON CONFLICT (userid, guid) DO NOTHING
             """);
-        _journalBatch = new Statement(db, "INSERT INTO pending_batches (userid, guid, body) VALUES (?1, ?2, ?3)");
+        _journalBatch = new Statement(db, "INSERT INTO pending_batches (userid, guid, body, compressed) VALUES (?1, ?2, ?3, ?4)");
         _raiseUser = new Statement(db,
             """
             INSERT INTO users (userid, next_guid) VALUES (?1, ?2)
             ON CONFLICT (userid) DO UPDATE SET next_guid = max(next_guid, excluded.next_guid)
             RETURNING next_guid
             """);
-        _selectPending = new Statement(db, "SELECT seq, userid, guid, body FROM pending_batches ORDER BY seq LIMIT ?1");
+        _selectPending = new Statement(db, "SELECT seq, userid, guid, body, compressed FROM pending_batches ORDER BY seq LIMIT ?1");
         _deletePending = new Statement(db, "DELETE FROM pending_batches WHERE seq <= ?1");
         _insertRecord = new Statement(db, InsertRecordsSql(1));
         _insertRecordRun = new Statement(db, InsertRecordsSql(RecordsPerInsert));
@@ -192,9 +193,12 @@ internal sealed class LogStore : IDisposable
 
     /// <summary>
     /// Stores a batch once per (userid, guid) and returns the user's next batch number.
-    /// <paramref name="body"/> is the protobuf encoding <paramref name="batch"/> was parsed from.
+    /// <paramref name="body"/> is the protobuf encoding <paramref name="batch"/> was parsed from, and
+    /// <paramref name="compressed"/> the zlib stream it was inflated from, if it came compressed:
+    /// the journal then keeps those bytes, about a third of the body, so the commit writes less.
     /// </summary>
-    public Task<StoreResult> StoreBatchAsync(UploadActionLogReq batch, byte[] body) => Enqueue(new Job(batch.Userid, batch, body));
+    public Task<StoreResult> StoreBatchAsync(UploadActionLogReq batch, byte[] body, byte[]? compressed = null) =>
+        Enqueue(new Job(batch.Userid, batch, compressed ?? body) { Compressed = compressed != null });
 
     /// <summary>
     /// Completes once every batch stored before the call is in <c>records</c> (or the store has
@@ -422,7 +426,7 @@ internal sealed class LogStore : IDisposable
             .Bind(5, batch.AppVersion).Bind(6, batch.BrannicChannelId).Bind(7, batch.BrannicVersion).Execute() == 1;
         if (isNew && batch.LogInfo.Count > 0)
         {
-            _journalBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).BindBlob(3, job.Body).Execute();
+            _journalBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).BindBlob(3, job.Body).Bind(4, job.Compressed ? 1 : 0).Execute();
             journalled = _journalBatch.LastInsertRowId;
         }
 
@@ -452,7 +456,7 @@ internal sealed class LogStore : IDisposable
                     while (_selectPending.Read())
                     {
                         long seq = _selectPending.Int64(0);
-                        var batch = UploadActionLogReq.Parser.ParseFrom(_selectPending.Blob(3));
+                        UploadActionLogReq batch = ParseJournalled(_selectPending.Blob(3), _selectPending.Int64(4) != 0);
                         InsertRecords((int)_selectPending.Int64(1), (int)_selectPending.Int64(2), batch);
                         last = seq;
                         if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= ExpandBudget) break;
@@ -478,6 +482,12 @@ internal sealed class LogStore : IDisposable
         ReleaseExpandWaiters();
         return true;
     }
+
+    /// <summary>A journalled body back as its batch; <paramref name="compressed"/> when it is kept as a zlib stream.</summary>
+    internal static UploadActionLogReq ParseJournalled(ReadOnlySpan<byte> body, bool compressed) =>
+        compressed
+            ? UploadActionLogReq.Parser.ParseFrom(TcpCodec.ZlibDecompress(body.ToArray(), 0, body.Length))
+            : UploadActionLogReq.Parser.ParseFrom(body);
 
     private void ReleaseExpandWaiters()
     {
@@ -583,15 +593,22 @@ internal sealed class LogStore : IDisposable
                 seq INTEGER PRIMARY KEY AUTOINCREMENT,
                 userid INTEGER NOT NULL,
                 guid INTEGER NOT NULL,
-                body BLOB NOT NULL
+                body BLOB NOT NULL,
+                compressed INTEGER NOT NULL DEFAULT 0
             );
-            -- Stored batches whose records are not yet in records: the protobuf body as uploaded.
+            -- Stored batches whose records are not yet in records: the protobuf body as uploaded,
+            -- or (compressed = 1) the zlib stream it arrived as.
             """;
         command.ExecuteNonQuery();
         command.CommandText = "PRAGMA user_version";
         long version = (long)command.ExecuteScalar()!;
-        // Version 1 lacked only the journal, created above.
-        if (version is 0 or 1)
+        // Version 1 lacked only the journal, created above; version 2's journal held plain bodies only.
+        if (version == 2)
+        {
+            command.CommandText = "ALTER TABLE pending_batches ADD COLUMN compressed INTEGER NOT NULL DEFAULT 0";
+            command.ExecuteNonQuery();
+        }
+        if (version is 0 or 1 or 2)
         {
             command.CommandText = $"PRAGMA user_version = {SchemaVersion}";
             command.ExecuteNonQuery();
@@ -610,8 +627,10 @@ internal sealed class LogStore : IDisposable
         /// <summary>The batch to store, or null for a look-up of the user's batch number.</summary>
         public UploadActionLogReq? Batch { get; } = batch;
 
-        /// <summary>The batch's protobuf encoding, journalled as it came.</summary>
+        /// <summary>The batch's protobuf encoding, or its zlib stream when <see cref="Compressed"/>, journalled as it came.</summary>
         public byte[]? Body { get; } = body;
+
+        public bool Compressed { get; init; }
 
         /// <summary>Set for a wait until the journal is expanded up to now.</summary>
         public TaskCompletionSource? Expansion { get; init; }

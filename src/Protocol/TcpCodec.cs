@@ -63,6 +63,13 @@ public sealed class TcpCodec
     /// </summary>
     public event Action<TcpPack, byte[]>? OnFrameDecoded;
 
+    /// <summary>
+    /// Raised for each complete frame right after <see cref="OnFrameDecoded"/>, with the zlib stream
+    /// the body arrived as (null when it came uncompressed): a server can store those few bytes and
+    /// inflate them again later instead of writing the larger plain body.
+    /// </summary>
+    public event Action<TcpPack, byte[], byte[]?>? OnFrameDecodedCompressed;
+
     /// <summary>Buffered bytes not yet consumed as whole frames.</summary>
     public long RemainingBytes => _count - _streamStartPosition;
 
@@ -126,11 +133,12 @@ public sealed class TcpCodec
             using var reader = new MemoryStream(frame, FixedHeadSize, length - FixedHeadSize, writable: false);
             var pack = new TcpPack();
             if (!pack.ParseFromArray(reader, length - FixedHeadSize, out int rawBodyLength)) return -1;
-            byte[]? body = UnPackage(pack, frame.AsSpan(length - rawBodyLength, rawBodyLength).ToArray());
+            byte[]? body = UnPackage(pack, frame.AsSpan(length - rawBodyLength, rawBodyLength).ToArray(), out byte[]? compressed);
             if (body == null) return -1;
 
             _streamStartPosition = start + length;
             OnFrameDecoded?.Invoke(pack, body);
+            OnFrameDecodedCompressed?.Invoke(pack, body, compressed);
             OnMessageDecoded?.Invoke(body, pack.RequestID);
             if (_count - _streamStartPosition < MSG_HEAD_SIZE_V2 + 1) break;
         }
@@ -159,8 +167,11 @@ public sealed class TcpCodec
     /// Undoes <see cref="Package"/> on a received body; null when the header does not fit the body.
     /// Bodies under the 2048 cipher are passed on as received.
     /// </summary>
-    public byte[]? UnPackage(TcpPack pack, byte[] raw)
+    public byte[]? UnPackage(TcpPack pack, byte[] raw) => UnPackage(pack, raw, out _);
+
+    private byte[]? UnPackage(TcpPack pack, byte[] raw, out byte[]? compressed)
     {
+        compressed = null;
         byte[] data = raw;
         if (pack.HasCipher256Body)
         {
@@ -172,6 +183,7 @@ public sealed class TcpCodec
         if (pack.Compress)
         {
             if (pack.CompressOriginaLen > _maxFrameLength) return null;
+            compressed = data;
             data = ZlibDecompress(data, 0, data.Length, _maxFrameLength);
         }
         return data;
