@@ -105,16 +105,10 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
 
     private async Task<IMessage> UploadAsync(byte[] body, byte[]? compressed)
     {
-        UploadActionLogReq request;
-        try
-        {
-            request = UploadActionLogReq.Parser.ParseFrom(body);
-        }
-        catch (InvalidProtocolBufferException)
-        {
-            return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
-        }
-        StoreResult result = await store.StoreBatchAsync(request, body, compressed).ConfigureAwait(false);
+        // The records are built later from the journalled bytes; the reply needs only the batch's own fields.
+        UploadSummary? request = UploadSummary.Read(body);
+        if (request == null) return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
+        StoreResult result = await store.StoreBatchAsync(request, compressed ?? body, compressed != null).ConfigureAwait(false);
         return new UploadActionLogResp { Code = result.Code, Guid = result.Guid, TimeStamp = Now() };
     }
 

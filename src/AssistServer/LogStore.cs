@@ -28,11 +28,11 @@ internal readonly record struct StoreResult(int Code, int Guid);
 /// their result only after that commit, so a reply never claims data that is not on disk.
 /// </summary>
 /// <remarks>
-/// A reply's commit journals each new batch once, as its protobuf body in <c>pending_batches</c>,
-/// rather than inserting each of its records: a few rows per batch instead of one per record keeps
-/// replies fast under load. When no upload waits (and for one short turn every 100 ms under a
-/// steady load) the same thread expands journalled batches into <c>records</c> in short
-/// transactions that insert the rows and delete the journal entries together, so a batch is
+/// A reply's commit journals each new batch once, as its body in <c>pending_batches</c> (the zlib
+/// stream it arrived as), rather than inserting each of its records: a few rows per batch instead
+/// of one per record keeps replies fast under load. When no upload waits (stopping as soon as one
+/// arrives; and for one short turn every 100 ms under a steady load) the same thread expands
+/// journalled batches into <c>records</c> in short transactions that insert the rows and delete the journal entries together, so a batch is
 /// expanded exactly once even across a crash; on start the backlog is picked up again, and on stop
 /// it is finished before the database closes. Checkpoints run on a second connection so that no
 /// reply waits for one.
@@ -193,12 +193,12 @@ internal sealed class LogStore : IDisposable
 
     /// <summary>
     /// Stores a batch once per (userid, guid) and returns the user's next batch number.
-    /// <paramref name="body"/> is the protobuf encoding <paramref name="batch"/> was parsed from, and
-    /// <paramref name="compressed"/> the zlib stream it was inflated from, if it came compressed:
-    /// the journal then keeps those bytes, about a third of the body, so the commit writes less.
+    /// <paramref name="body"/> is the upload's protobuf body, or with <paramref name="compressed"/> the
+    /// zlib stream it arrived as (about a third of its size, so the commit writes less); the journal
+    /// keeps those bytes as they are and the indexer builds the records from them.
     /// </summary>
-    public Task<StoreResult> StoreBatchAsync(UploadActionLogReq batch, byte[] body, byte[]? compressed = null) =>
-        Enqueue(new Job(batch.Userid, batch, compressed ?? body) { Compressed = compressed != null });
+    public Task<StoreResult> StoreBatchAsync(UploadSummary batch, byte[] body, bool compressed) =>
+        Enqueue(new Job(batch.Userid, batch, body) { Compressed = compressed });
 
     /// <summary>
     /// Completes once every batch stored before the call is in <c>records</c> (or the store has
@@ -282,7 +282,7 @@ internal sealed class LogStore : IDisposable
                 // steady load still gets a short turn now and then so it cannot fall behind forever.
                 if (ExpansionDue && Environment.TickCount64 - lastExpansion >= ExpansionGapUnderLoad)
                 {
-                    ExpandSome();
+                    ExpandSome(yieldToUploads: false);
                     lastExpansion = Environment.TickCount64;
                 }
             }
@@ -292,15 +292,16 @@ internal sealed class LogStore : IDisposable
             }
             else if (ExpansionDue)
             {
-                ExpandSome();
-                lastExpansion = Environment.TickCount64;
+                // A lull, which under load lasts only until the replies just sent bring the next
+                // uploads: the turn ends as soon as one waits, so no commit waits behind it.
+                ExpandSome(yieldToUploads: true);
             }
             else if (checkpointDue)
             {
                 FinishCheckpoint();
             }
         }
-        while (_expanded < _journalled && ExpandSome())
+        while (_expanded < _journalled && ExpandSome(yieldToUploads: false))
         {
         }
         foreach ((_, TaskCompletionSource done) in _expandWaiters) done.TrySetResult();
@@ -411,7 +412,7 @@ internal sealed class LogStore : IDisposable
 
     private StoreResult Apply(Job job, long now, ref long journalled)
     {
-        UploadActionLogReq? batch = job.Batch;
+        UploadSummary? batch = job.Batch;
         if (batch == null)
         {
             return new StoreResult(ReplyCode.Ok, CurrentGuid(job.Userid));
@@ -422,9 +423,9 @@ internal sealed class LogStore : IDisposable
             return new StoreResult(ReplyCode.BadRequest, CurrentGuid(job.Userid));
         }
 
-        bool isNew = _insertBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).Bind(3, now).Bind(4, batch.LogInfo.Count)
+        bool isNew = _insertBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).Bind(3, now).Bind(4, batch.RecordCount)
             .Bind(5, batch.AppVersion).Bind(6, batch.BrannicChannelId).Bind(7, batch.BrannicVersion).Execute() == 1;
-        if (isNew && batch.LogInfo.Count > 0)
+        if (isNew && batch.RecordCount > 0)
         {
             _journalBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).BindBlob(3, job.Body).Bind(4, job.Compressed ? 1 : 0).Execute();
             journalled = _journalBatch.LastInsertRowId;
@@ -436,9 +437,10 @@ internal sealed class LogStore : IDisposable
     }
 
     /// <summary>
-    /// Expands the oldest journalled batches into records within the time budget; false when it failed.
+    /// Expands the oldest journalled batches into records within the time budget, or with
+    /// <paramref name="yieldToUploads"/> only until an upload is queued; false when it failed.
     /// </summary>
-    private bool ExpandSome()
+    private bool ExpandSome(bool yieldToUploads)
     {
         long last = _expanded;
         try
@@ -460,6 +462,7 @@ internal sealed class LogStore : IDisposable
                         InsertRecords((int)_selectPending.Int64(1), (int)_selectPending.Int64(2), batch);
                         last = seq;
                         if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= ExpandBudget) break;
+                        if (yieldToUploads && _queue.Count > 0) break;
                     }
                 }
                 finally
@@ -620,12 +623,12 @@ internal sealed class LogStore : IDisposable
         tx.Commit();
     }
 
-    private sealed class Job(int userid, UploadActionLogReq? batch, byte[]? body)
+    private sealed class Job(int userid, UploadSummary? batch, byte[]? body)
     {
         public int Userid { get; } = userid;
 
         /// <summary>The batch to store, or null for a look-up of the user's batch number.</summary>
-        public UploadActionLogReq? Batch { get; } = batch;
+        public UploadSummary? Batch { get; } = batch;
 
         /// <summary>The batch's protobuf encoding, or its zlib stream when <see cref="Compressed"/>, journalled as it came.</summary>
         public byte[]? Body { get; } = body;
