@@ -55,8 +55,10 @@ internal sealed class LogStore : IDisposable
 
     private const int MaxBatchesPerExpansion = 256;
 
-    // While replies keep waiting, the journal still gets one expansion turn this often (ms).
-    private const long ExpansionGapUnderLoad = 100;
+    // While replies keep waiting, the journal still gets one expansion turn this often (ms), a
+    // single batch long: the same share of the writer as longer, rarer turns, but each reply held
+    // behind one waits a fraction of a millisecond instead of a few.
+    private const long ExpansionGapUnderLoad = 20;
 
     // Quiet time (ms) before the writer finishes a checkpoint itself: that holds it for milliseconds.
     private const int QuietBeforeCheckpoint = 20;
@@ -282,7 +284,7 @@ internal sealed class LogStore : IDisposable
                 // steady load still gets a short turn now and then so it cannot fall behind forever.
                 if (ExpansionDue && Environment.TickCount64 - lastExpansion >= ExpansionGapUnderLoad)
                 {
-                    ExpandSome(yieldToUploads: false);
+                    ExpandSome(whileIdle: false);
                     lastExpansion = Environment.TickCount64;
                 }
             }
@@ -294,14 +296,14 @@ internal sealed class LogStore : IDisposable
             {
                 // A lull, which under load lasts only until the replies just sent bring the next
                 // uploads: the turn ends as soon as one waits, so no commit waits behind it.
-                ExpandSome(yieldToUploads: true);
+                ExpandSome(whileIdle: true);
             }
             else if (checkpointDue)
             {
                 FinishCheckpoint();
             }
         }
-        while (_expanded < _journalled && ExpandSome(yieldToUploads: false))
+        while (_expanded < _journalled && ExpandSome(whileIdle: true))
         {
         }
         foreach ((_, TaskCompletionSource done) in _expandWaiters) done.TrySetResult();
@@ -437,10 +439,10 @@ internal sealed class LogStore : IDisposable
     }
 
     /// <summary>
-    /// Expands the oldest journalled batches into records within the time budget, or with
-    /// <paramref name="yieldToUploads"/> only until an upload is queued; false when it failed.
+    /// Expands the oldest journalled batches into records: <paramref name="whileIdle"/>, within the
+    /// time budget and only until an upload is queued; otherwise just one batch. False when it failed.
     /// </summary>
-    private bool ExpandSome(bool yieldToUploads)
+    private bool ExpandSome(bool whileIdle)
     {
         long last = _expanded;
         try
@@ -462,7 +464,7 @@ internal sealed class LogStore : IDisposable
                         InsertRecords((int)_selectPending.Int64(1), (int)_selectPending.Int64(2), batch);
                         last = seq;
                         if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= ExpandBudget) break;
-                        if (yieldToUploads && _queue.Count > 0) break;
+                        if (!whileIdle || _queue.Count > 0) break;
                     }
                 }
                 finally
