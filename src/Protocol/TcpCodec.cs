@@ -21,6 +21,9 @@ public sealed class TcpCodec
     private const int AesBlock = 16;
     private const int InflateChunk = 1024;
 
+    // Largest announced length a body is inflated straight into (a game batch is at most about 60 KB).
+    private const int ExactInflateMax = 64 * 1024;
+
     private readonly byte[] _key;
     private readonly int _maxFrameLength;
 
@@ -184,7 +187,7 @@ public sealed class TcpCodec
         {
             if (pack.CompressOriginaLen > _maxFrameLength) return null;
             compressed = data;
-            data = ZlibDecompress(data, 0, data.Length, _maxFrameLength);
+            data = ZlibDecompress(data, 0, data.Length, _maxFrameLength, (int)pack.CompressOriginaLen);
         }
         return data;
     }
@@ -200,12 +203,30 @@ public sealed class TcpCodec
         return output.ToArray();
     }
 
-    /// <summary>Inflates a zlib stream; throws InvalidDataException on bad data or output past <paramref name="limit"/>.</summary>
-    public static byte[] ZlibDecompress(byte[] data, int index, int count, int limit = MSG_SIZE_EXCEPTION - 1)
+    /// <summary>
+    /// Inflates a zlib stream; throws InvalidDataException on bad data or output past <paramref name="limit"/>.
+    /// <paramref name="expectedLength"/> (the length the header announces) only sizes the output: a body
+    /// of that length is inflated straight into its array, any other length still comes out whole.
+    /// </summary>
+    public static byte[] ZlibDecompress(byte[] data, int index, int count, int limit = MSG_SIZE_EXCEPTION - 1, int expectedLength = 0)
     {
         using var input = new MemoryStream(data, index, count, writable: false);
         using var zlib = new ZLibStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();
+        // Trusted only up to a game batch's size: a tiny frame must not make us allocate the limit.
+        if (expectedLength > 0 && expectedLength <= Math.Min(limit, ExactInflateMax))
+        {
+            var exact = new byte[expectedLength];
+            int filled = 0, got;
+            while (filled < exact.Length && (got = zlib.Read(exact, filled, exact.Length - filled)) > 0) filled += got;
+            if (filled < exact.Length) return exact[..filled];
+            int next = zlib.ReadByte();
+            if (next < 0) return exact;
+            // Longer than announced: go on as usual from what came so far.
+            output.Write(exact);
+            output.WriteByte((byte)next);
+            if (output.Length > limit) throw new InvalidDataException("Inflated body exceeds the frame size limit.");
+        }
         var chunk = new byte[InflateChunk];
         int read;
         while ((read = zlib.Read(chunk, 0, chunk.Length)) > 0)
