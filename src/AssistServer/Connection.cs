@@ -15,14 +15,14 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
     private const int ReadBufferSize = 16 * 1024;
 
     private readonly TcpCodec _codec = new(key, options.MaxFrameLength);
-    private readonly List<(TcpPack Pack, byte[] Body)> _frames = [];
+    private readonly List<(TcpPack Pack, byte[] Body, byte[]? Compressed)> _frames = [];
 
     /// <summary>Serves until the peer leaves, misbehaves, idles out or the server stops receiving.</summary>
     public async Task RunAsync(CancellationToken stopReceiving, CancellationToken stopSending)
     {
         using var receive = CancellationTokenSource.CreateLinkedTokenSource(stopReceiving);
         using var send = CancellationTokenSource.CreateLinkedTokenSource(stopSending);
-        _codec.OnFrameDecoded += (pack, body) => _frames.Add((pack, body));
+        _codec.OnFrameDecodedCompressed += (pack, body, compressed) => _frames.Add((pack, body, compressed));
         var buffer = new byte[ReadBufferSize];
         await using var stream = new NetworkStream(socket, ownsSocket: true);
         try
@@ -45,9 +45,9 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
                     // Bad compressed data or a body that does not decrypt: the codec passes these on.
                     broken = true;
                 }
-                foreach ((TcpPack pack, byte[] body) in _frames)
+                foreach ((TcpPack pack, byte[] body, byte[]? compressed) in _frames)
                 {
-                    if (!await HandleAsync(stream, pack, body, send).ConfigureAwait(false)) return;
+                    if (!await HandleAsync(stream, pack, body, compressed, send).ConfigureAwait(false)) return;
                 }
                 if (broken) return;
             }
@@ -62,7 +62,7 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
         }
     }
 
-    private async Task<bool> HandleAsync(NetworkStream stream, TcpPack pack, byte[] body, CancellationTokenSource send)
+    private async Task<bool> HandleAsync(NetworkStream stream, TcpPack pack, byte[] body, byte[]? compressed, CancellationTokenSource send)
     {
         // Only frames sealed with the shared key are served; a plain frame proves nothing about its sender.
         if (!pack.Encrypt || pack.EncryptFlag != 256) return false;
@@ -74,7 +74,7 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
                 reply = await ConfigAsync(body).ConfigureAwait(false);
                 break;
             case LogMessageIds.UploadActionLog:
-                reply = await UploadAsync(body).ConfigureAwait(false);
+                reply = await UploadAsync(body, compressed).ConfigureAwait(false);
                 break;
             default:
                 // The keep-alive pulse and ids this server does not know get no reply.
@@ -103,18 +103,12 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
         return new GetActionLogDataResp { Code = result.Code, TimeStamp = Now(), Guid = result.Guid, Zone = 0 };
     }
 
-    private async Task<IMessage> UploadAsync(byte[] body)
+    private async Task<IMessage> UploadAsync(byte[] body, byte[]? compressed)
     {
-        UploadActionLogReq request;
-        try
-        {
-            request = UploadActionLogReq.Parser.ParseFrom(body);
-        }
-        catch (InvalidProtocolBufferException)
-        {
-            return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
-        }
-        StoreResult result = await store.StoreBatchAsync(request, body).ConfigureAwait(false);
+        // The records are built later from the journalled bytes; the reply needs only the batch's own fields.
+        UploadSummary? request = UploadSummary.Read(body);
+        if (request == null) return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
+        StoreResult result = await store.StoreBatchAsync(request, compressed ?? body, compressed != null).ConfigureAwait(false);
         return new UploadActionLogResp { Code = result.Code, Guid = result.Guid, TimeStamp = Now() };
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using QuorelCode.Network;
 using QuorelCode.Network.Proto;
 
 namespace QuorelCode.AssistServer;
@@ -27,18 +28,18 @@ internal readonly record struct StoreResult(int Code, int Guid);
 /// their result only after that commit, so a reply never claims data that is not on disk.
 /// </summary>
 /// <remarks>
-/// A reply's commit journals each new batch once, as its protobuf body in <c>pending_batches</c>,
-/// rather than inserting each of its records: a few rows per batch instead of one per record keeps
-/// replies fast under load. When no upload waits (and for one short turn every 100 ms under a
-/// steady load) the same thread expands journalled batches into <c>records</c> in short
-/// transactions that insert the rows and delete the journal entries together, so a batch is
+/// A reply's commit journals each new batch once, as its body in <c>pending_batches</c> (the zlib
+/// stream it arrived as), rather than inserting each of its records: a few rows per batch instead
+/// of one per record keeps replies fast under load. When no upload waits (stopping as soon as one
+/// arrives; and for one short turn every 100 ms under a steady load) the same thread expands
+/// journalled batches into <c>records</c> in short transactions that insert the rows and delete the journal entries together, so a batch is
 /// expanded exactly once even across a crash; on start the backlog is picked up again, and on stop
 /// it is finished before the database closes. Checkpoints run on a second connection so that no
 /// reply waits for one.
 /// </remarks>
 internal sealed class LogStore : IDisposable
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     // Enough to keep one transaction from growing without bound under a flood of uploads.
     private const int MaxJobsPerCommit = 4096;
@@ -54,8 +55,10 @@ internal sealed class LogStore : IDisposable
 
     private const int MaxBatchesPerExpansion = 256;
 
-    // While replies keep waiting, the journal still gets one expansion turn this often (ms).
-    private const long ExpansionGapUnderLoad = 100;
+    // While replies keep waiting, the journal still gets one expansion turn this often (ms), a
+    // single batch long: the same share of the writer as longer, rarer turns, but each reply held
+    // behind one waits a fraction of a millisecond instead of a few.
+    private const long ExpansionGapUnderLoad = 20;
 
     // Quiet time (ms) before the writer finishes a checkpoint itself: that holds it for milliseconds.
     private const int QuietBeforeCheckpoint = 20;
@@ -112,14 +115,14 @@ internal sealed class LogStore : IDisposable
             VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)
             ON CONFLICT (userid, guid) DO NOTHING
             """);
-        _journalBatch = new Statement(db, "INSERT INTO pending_batches (userid, guid, body) VALUES (?1, ?2, ?3)");
+        _journalBatch = new Statement(db, "INSERT INTO pending_batches (userid, guid, body, compressed) VALUES (?1, ?2, ?3, ?4)");
         _raiseUser = new Statement(db,
             """
             INSERT INTO users (userid, next_guid) VALUES (?1, ?2)
             ON CONFLICT (userid) DO UPDATE SET next_guid = max(next_guid, excluded.next_guid)
             RETURNING next_guid
             """);
-        _selectPending = new Statement(db, "SELECT seq, userid, guid, body FROM pending_batches ORDER BY seq LIMIT ?1");
+        _selectPending = new Statement(db, "SELECT seq, userid, guid, body, compressed FROM pending_batches ORDER BY seq LIMIT ?1");
         _deletePending = new Statement(db, "DELETE FROM pending_batches WHERE seq <= ?1");
         _insertRecord = new Statement(db, InsertRecordsSql(1));
         _insertRecordRun = new Statement(db, InsertRecordsSql(RecordsPerInsert));
@@ -192,9 +195,12 @@ internal sealed class LogStore : IDisposable
 
     /// <summary>
     /// Stores a batch once per (userid, guid) and returns the user's next batch number.
-    /// <paramref name="body"/> is the protobuf encoding <paramref name="batch"/> was parsed from.
+    /// <paramref name="body"/> is the upload's protobuf body, or with <paramref name="compressed"/> the
+    /// zlib stream it arrived as (about a third of its size, so the commit writes less); the journal
+    /// keeps those bytes as they are and the indexer builds the records from them.
     /// </summary>
-    public Task<StoreResult> StoreBatchAsync(UploadActionLogReq batch, byte[] body) => Enqueue(new Job(batch.Userid, batch, body));
+    public Task<StoreResult> StoreBatchAsync(UploadSummary batch, byte[] body, bool compressed) =>
+        Enqueue(new Job(batch.Userid, batch, body) { Compressed = compressed });
 
     /// <summary>
     /// Completes once every batch stored before the call is in <c>records</c> (or the store has
@@ -278,7 +284,7 @@ internal sealed class LogStore : IDisposable
                 // steady load still gets a short turn now and then so it cannot fall behind forever.
                 if (ExpansionDue && Environment.TickCount64 - lastExpansion >= ExpansionGapUnderLoad)
                 {
-                    ExpandSome();
+                    ExpandSome(whileIdle: false);
                     lastExpansion = Environment.TickCount64;
                 }
             }
@@ -288,15 +294,16 @@ internal sealed class LogStore : IDisposable
             }
             else if (ExpansionDue)
             {
-                ExpandSome();
-                lastExpansion = Environment.TickCount64;
+                // A lull, which under load lasts only until the replies just sent bring the next
+                // uploads: the turn ends as soon as one waits, so no commit waits behind it.
+                ExpandSome(whileIdle: true);
             }
             else if (checkpointDue)
             {
                 FinishCheckpoint();
             }
         }
-        while (_expanded < _journalled && ExpandSome())
+        while (_expanded < _journalled && ExpandSome(whileIdle: true))
         {
         }
         foreach ((_, TaskCompletionSource done) in _expandWaiters) done.TrySetResult();
@@ -407,7 +414,7 @@ internal sealed class LogStore : IDisposable
 
     private StoreResult Apply(Job job, long now, ref long journalled)
     {
-        UploadActionLogReq? batch = job.Batch;
+        UploadSummary? batch = job.Batch;
         if (batch == null)
         {
             return new StoreResult(ReplyCode.Ok, CurrentGuid(job.Userid));
@@ -418,11 +425,11 @@ internal sealed class LogStore : IDisposable
             return new StoreResult(ReplyCode.BadRequest, CurrentGuid(job.Userid));
         }
 
-        bool isNew = _insertBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).Bind(3, now).Bind(4, batch.LogInfo.Count)
+        bool isNew = _insertBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).Bind(3, now).Bind(4, batch.RecordCount)
             .Bind(5, batch.AppVersion).Bind(6, batch.BrannicChannelId).Bind(7, batch.BrannicVersion).Execute() == 1;
-        if (isNew && batch.LogInfo.Count > 0)
+        if (isNew && batch.RecordCount > 0)
         {
-            _journalBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).BindBlob(3, job.Body).Execute();
+            _journalBatch.Bind(1, batch.Userid).Bind(2, batch.Guid).BindBlob(3, job.Body).Bind(4, job.Compressed ? 1 : 0).Execute();
             journalled = _journalBatch.LastInsertRowId;
         }
 
@@ -432,9 +439,10 @@ internal sealed class LogStore : IDisposable
     }
 
     /// <summary>
-    /// Expands the oldest journalled batches into records within the time budget; false when it failed.
+    /// Expands the oldest journalled batches into records: <paramref name="whileIdle"/>, within the
+    /// time budget and only until an upload is queued; otherwise just one batch. False when it failed.
     /// </summary>
-    private bool ExpandSome()
+    private bool ExpandSome(bool whileIdle)
     {
         long last = _expanded;
         try
@@ -452,10 +460,11 @@ internal sealed class LogStore : IDisposable
                     while (_selectPending.Read())
                     {
                         long seq = _selectPending.Int64(0);
-                        var batch = UploadActionLogReq.Parser.ParseFrom(_selectPending.Blob(3));
+                        UploadActionLogReq batch = ParseJournalled(_selectPending.Blob(3), _selectPending.Int64(4) != 0);
                         InsertRecords((int)_selectPending.Int64(1), (int)_selectPending.Int64(2), batch);
                         last = seq;
                         if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= ExpandBudget) break;
+                        if (!whileIdle || _queue.Count > 0) break;
                     }
                 }
                 finally
@@ -478,6 +487,12 @@ internal sealed class LogStore : IDisposable
         ReleaseExpandWaiters();
         return true;
     }
+
+    /// <summary>A journalled body back as its batch; <paramref name="compressed"/> when it is kept as a zlib stream.</summary>
+    internal static UploadActionLogReq ParseJournalled(ReadOnlySpan<byte> body, bool compressed) =>
+        compressed
+            ? UploadActionLogReq.Parser.ParseFrom(TcpCodec.ZlibDecompress(body.ToArray(), 0, body.Length))
+            : UploadActionLogReq.Parser.ParseFrom(body);
 
     private void ReleaseExpandWaiters()
     {
@@ -583,15 +598,22 @@ internal sealed class LogStore : IDisposable
                 seq INTEGER PRIMARY KEY AUTOINCREMENT,
                 userid INTEGER NOT NULL,
                 guid INTEGER NOT NULL,
-                body BLOB NOT NULL
+                body BLOB NOT NULL,
+                compressed INTEGER NOT NULL DEFAULT 0
             );
-            -- Stored batches whose records are not yet in records: the protobuf body as uploaded.
+            -- Stored batches whose records are not yet in records: the protobuf body as uploaded,
+            -- or (compressed = 1) the zlib stream it arrived as.
             """;
         command.ExecuteNonQuery();
         command.CommandText = "PRAGMA user_version";
         long version = (long)command.ExecuteScalar()!;
-        // Version 1 lacked only the journal, created above.
-        if (version is 0 or 1)
+        // Version 1 lacked only the journal, created above; version 2's journal held plain bodies only.
+        if (version == 2)
+        {
+            command.CommandText = "ALTER TABLE pending_batches ADD COLUMN compressed INTEGER NOT NULL DEFAULT 0";
+            command.ExecuteNonQuery();
+        }
+        if (version is 0 or 1 or 2)
         {
             command.CommandText = $"PRAGMA user_version = {SchemaVersion}";
             command.ExecuteNonQuery();
@@ -603,15 +625,17 @@ internal sealed class LogStore : IDisposable
         tx.Commit();
     }
 
-    private sealed class Job(int userid, UploadActionLogReq? batch, byte[]? body)
+    private sealed class Job(int userid, UploadSummary? batch, byte[]? body)
     {
         public int Userid { get; } = userid;
 
         /// <summary>The batch to store, or null for a look-up of the user's batch number.</summary>
-        public UploadActionLogReq? Batch { get; } = batch;
+        public UploadSummary? Batch { get; } = batch;
 
-        /// <summary>The batch's protobuf encoding, journalled as it came.</summary>
+        /// <summary>The batch's protobuf encoding, or its zlib stream when <see cref="Compressed"/>, journalled as it came.</summary>
         public byte[]? Body { get; } = body;
+
+        public bool Compressed { get; init; }
 
         /// <summary>Set for a wait until the journal is expanded up to now.</summary>
         public TaskCompletionSource? Expansion { get; init; }

@@ -25,11 +25,13 @@ internal static class StatsReport
         if (HasJournal(db))
         {
             using SqliteCommand pending = db.CreateCommand();
-            pending.CommandText = "SELECT userid, body FROM pending_batches";
+            // A database last written by an older server has only plain bodies and no such column.
+            string compressed = HasColumn(db, "pending_batches", "compressed") ? "compressed" : "0";
+            pending.CommandText = $"SELECT userid, body, {compressed} FROM pending_batches";
             using SqliteDataReader reader = pending.ExecuteReader();
             while (reader.Read())
             {
-                UploadActionLogReq batch = UploadActionLogReq.Parser.ParseFrom((byte[])reader.GetValue(1));
+                UploadActionLogReq batch = LogStore.ParseJournalled((byte[])reader.GetValue(1), reader.GetInt64(2) != 0);
                 Add(users, reader.GetInt64(0), batch.LogInfo.Count);
                 foreach (ActionLogInfo record in batch.LogInfo) Add(operations, record.LogNumber, 1);
             }
@@ -45,6 +47,15 @@ internal static class StatsReport
     {
         using SqliteCommand command = db.CreateCommand();
         command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'pending_batches'";
+        return (long)command.ExecuteScalar()! > 0;
+    }
+
+    private static bool HasColumn(SqliteConnection db, string table, string column)
+    {
+        using SqliteCommand command = db.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM pragma_table_info(?1) WHERE name = ?2";
+        command.Parameters.AddWithValue("?1", table);
+        command.Parameters.AddWithValue("?2", column);
         return (long)command.ExecuteScalar()! > 0;
     }
 

@@ -21,6 +21,9 @@ public sealed class TcpCodec
     private const int AesBlock = 16;
     private const int InflateChunk = 1024;
 
+    // Largest announced length a body is inflated straight into (a game batch is at most about 60 KB).
+    private const int ExactInflateMax = 64 * 1024;
+
     private readonly byte[] _key;
     private readonly int _maxFrameLength;
 
@@ -62,6 +65,13 @@ public sealed class TcpCodec
     /// a server needs the session id to echo and the flags to refuse unencrypted frames.
     /// </summary>
     public event Action<TcpPack, byte[]>? OnFrameDecoded;
+
+    /// <summary>
+    /// Raised for each complete frame right after <see cref="OnFrameDecoded"/>, with the zlib stream
+    /// the body arrived as (null when it came uncompressed): a server can store those few bytes and
+    /// inflate them again later instead of writing the larger plain body.
+    /// </summary>
+    public event Action<TcpPack, byte[], byte[]?>? OnFrameDecodedCompressed;
 
     /// <summary>Buffered bytes not yet consumed as whole frames.</summary>
     public long RemainingBytes => _count - _streamStartPosition;
@@ -126,11 +136,12 @@ public sealed class TcpCodec
             using var reader = new MemoryStream(frame, FixedHeadSize, length - FixedHeadSize, writable: false);
             var pack = new TcpPack();
             if (!pack.ParseFromArray(reader, length - FixedHeadSize, out int rawBodyLength)) return -1;
-            byte[]? body = UnPackage(pack, frame.AsSpan(length - rawBodyLength, rawBodyLength).ToArray());
+            byte[]? body = UnPackage(pack, frame.AsSpan(length - rawBodyLength, rawBodyLength).ToArray(), out byte[]? compressed);
             if (body == null) return -1;
 
             _streamStartPosition = start + length;
             OnFrameDecoded?.Invoke(pack, body);
+            OnFrameDecodedCompressed?.Invoke(pack, body, compressed);
             OnMessageDecoded?.Invoke(body, pack.RequestID);
             if (_count - _streamStartPosition < MSG_HEAD_SIZE_V2 + 1) break;
         }
@@ -159,8 +170,11 @@ public sealed class TcpCodec
     /// Undoes <see cref="Package"/> on a received body; null when the header does not fit the body.
     /// Bodies under the 2048 cipher are passed on as received.
     /// </summary>
-    public byte[]? UnPackage(TcpPack pack, byte[] raw)
+    public byte[]? UnPackage(TcpPack pack, byte[] raw) => UnPackage(pack, raw, out _);
+
+    private byte[]? UnPackage(TcpPack pack, byte[] raw, out byte[]? compressed)
     {
+        compressed = null;
         byte[] data = raw;
         if (pack.HasCipher256Body)
         {
@@ -172,7 +186,8 @@ public sealed class TcpCodec
         if (pack.Compress)
         {
             if (pack.CompressOriginaLen > _maxFrameLength) return null;
-            data = ZlibDecompress(data, 0, data.Length, _maxFrameLength);
+            compressed = data;
+            data = ZlibDecompress(data, 0, data.Length, _maxFrameLength, (int)pack.CompressOriginaLen);
         }
         return data;
     }
@@ -188,12 +203,30 @@ public sealed class TcpCodec
         return output.ToArray();
     }
 
-    /// <summary>Inflates a zlib stream; throws InvalidDataException on bad data or output past <paramref name="limit"/>.</summary>
-    public static byte[] ZlibDecompress(byte[] data, int index, int count, int limit = MSG_SIZE_EXCEPTION - 1)
+    /// <summary>
+    /// Inflates a zlib stream; throws InvalidDataException on bad data or output past <paramref name="limit"/>.
+    /// <paramref name="expectedLength"/> (the length the header announces) only sizes the output: a body
+    /// of that length is inflated straight into its array, any other length still comes out whole.
+    /// </summary>
+    public static byte[] ZlibDecompress(byte[] data, int index, int count, int limit = MSG_SIZE_EXCEPTION - 1, int expectedLength = 0)
     {
         using var input = new MemoryStream(data, index, count, writable: false);
         using var zlib = new ZLibStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();
+        // Trusted only up to a game batch's size: a tiny frame must not make us allocate the limit.
+        if (expectedLength > 0 && expectedLength <= Math.Min(limit, ExactInflateMax))
+        {
+            var exact = new byte[expectedLength];
+            int filled = 0, got;
+            while (filled < exact.Length && (got = zlib.Read(exact, filled, exact.Length - filled)) > 0) filled += got;
+            if (filled < exact.Length) return exact[..filled];
+            int next = zlib.ReadByte();
+            if (next < 0) return exact;
+            // Longer than announced: go on as usual from what came so far.
+            output.Write(exact);
+            output.WriteByte((byte)next);
+            if (output.Length > limit) throw new InvalidDataException("Inflated body exceeds the frame size limit.");
+        }
         var chunk = new byte[InflateChunk];
         int read;
         while ((read = zlib.Read(chunk, 0, chunk.Length)) > 0)

@@ -115,6 +115,65 @@ public class JournalTests
         }
         Assert.Equal(3, await test.CountRecordsAsync());
         await test.StopAsync();
-        Assert.Equal(2L, test.Query("PRAGMA user_version").Single()[0]);
+        Assert.Equal(3L, test.Query("PRAGMA user_version").Single()[0]);
+    }
+
+    [Fact]
+    public async Task A_journal_of_plain_bodies_is_read_by_stats_and_expanded_after_the_upgrade()
+    {
+        await using var test = new TestServer();
+        await test.StartAsync();
+        await test.StopAsync();
+        // The second schema: its journal kept every body as plain protobuf.
+        string body = Convert.ToHexString(Google.Protobuf.MessageExtensions.ToByteArray(Batch(40, 1, 1, 2)));
+        test.Query(
+            $"""
+            ALTER TABLE pending_batches DROP COLUMN compressed;
+            INSERT INTO users VALUES (40, 2);
+            INSERT INTO batches VALUES (40, 1, 0, 2, '1.0.0', 0, '');
+            INSERT INTO pending_batches (userid, guid, body) VALUES (40, 1, X'{body}');
+            PRAGMA user_version = 2;
+            """);
+        var output = new StringWriter();
+        Assert.Equal(0, await Cli.RunAsync(["stats", "--db", test.DatabasePath], output, new StringWriter()));
+        Assert.StartsWith("total records: 2" + Environment.NewLine, output.ToString());
+
+        await test.StartAsync();
+        await using (FrameClient client = await test.ConnectAsync())
+        {
+            // This one is journalled as the zlib stream it arrives as.
+            Assert.Equal((0, 3), Reply(await TestServer.UploadAsync(client, Batch(40, 2, 3, 2), test.Token)));
+        }
+        Assert.Equal(4, await test.CountRecordsAsync());
+        await test.StopAsync();
+        Assert.Equal(3L, test.Query("PRAGMA user_version").Single()[0]);
+        Assert.Equal(Enumerable.Range(1, 4).ToDictionary(id => (long)id, _ => 1L), Stored(test, 40));
+        Assert.Equal(new object[] { 1L, "f2" }, test.Query("SELECT guid, field1 FROM records WHERE log_id = 2").Single());
+    }
+
+    [Fact]
+    public async Task A_compressed_journal_entry_keeps_every_field_of_its_records()
+    {
+        await using TestServer test = await new TestServer().StartAsync();
+        test.Query(HoldRecords);
+        UploadActionLogReq batch = Bench.MakeBatch(50, 1, 0, 40);
+        await using (FrameClient client = await test.ConnectAsync())
+        {
+            Assert.Equal((0, 2), Reply(await TestServer.UploadAsync(client, batch, test.Token)));
+        }
+        // Journalled as received, well under the plain body's size.
+        object[] entry = test.Query("SELECT compressed, length(body) FROM pending_batches").Single();
+        Assert.Equal(1L, entry[0]);
+        Assert.True((long)entry[1] < Google.Protobuf.MessageExtensions.ToByteArray(batch).Length / 2);
+        test.Query("DROP TRIGGER hold");
+        Assert.Equal(40, await test.CountRecordsAsync());
+        List<object[]> rows = test.Query(
+            "SELECT log_id, date_client, time_client, date_server, time_server, log_number, field1, field2, field3, field4, " +
+            "str_time_client, str_time_server FROM records WHERE userid = 50 ORDER BY log_id");
+        Assert.Equal(batch.LogInfo.Select(r => new object[]
+        {
+            (long)r.LogId, (long)r.DateClient, (long)r.TimeClient, (long)r.DateServer, (long)r.TimeServer, (long)r.LogNumber,
+            r.Field1, r.Field2, r.Field3, r.Field4, r.StrTimeClient, r.StrTimeServer,
+        }), rows);
     }
 }

@@ -306,4 +306,38 @@ public class TcpCodecTests
         Assert.Equal(0x78563412u, TcpCodec.ReverseBytes(0x12345678u));
         Assert.Equal((ushort)0x3412, TcpCodec.ReverseBytes((ushort)0x1234));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2999)]
+    [InlineData(3000)]
+    [InlineData(3001)]
+    [InlineData(1_000_000)]
+    public void AnnouncedLengthOnlySizesTheInflatedBody(int announced)
+    {
+        // The header's length may be wrong or hostile; the body that comes out is what was compressed.
+        byte[] body = new byte[3000];
+        new Random(7).NextBytes(body.AsSpan(0, 1000));
+        byte[] packed = TcpCodec.ZlibCompress(body);
+        Assert.Equal(body, TcpCodec.ZlibDecompress(packed, 0, packed.Length, 4096, announced));
+        Assert.Throws<InvalidDataException>(() => TcpCodec.ZlibDecompress(packed, 0, packed.Length, 2999, announced));
+    }
+
+    [Fact]
+    public void CompressedFramesAlsoHandOverTheBytesAsReceived()
+    {
+        var codec = new TcpCodec(Key);
+        var got = new List<(byte[] Body, byte[]? Compressed)>();
+        codec.OnFrameDecodedCompressed += (_, body, compressed) => got.Add((body, compressed));
+        byte[] large = Encoding.ASCII.GetBytes(new string('a', 500));
+        byte[] small = [1, 2, 3];
+        byte[] both = [.. codec.Encode(5, large, 1, 1, false, true), .. codec.Encode(5, small, 1, 2, false, true)];
+        Assert.Equal(0, codec.Decode(both, both.Length));
+        Assert.Equal(2, got.Count);
+        Assert.Equal(large, got[0].Body);
+        Assert.Equal(large, TcpCodec.ZlibDecompress(got[0].Compressed!, 0, got[0].Compressed!.Length));
+        Assert.Equal(small, got[1].Body);
+        Assert.Null(got[1].Compressed);
+    }
 }
