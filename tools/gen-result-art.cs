@@ -104,6 +104,16 @@ internal static class Draw
         c.DrawPath(bandPath, band);
         using var edge = Stroke(new SKColor(255, 255, 255, 110), 3);
         c.DrawPath(bandPath, edge);
+
+        // Three stars on the band, the middle one larger.
+        using var star = Fill(new SKColor(255, 252, 236));
+        using var starEdge = Stroke(dark, 3);
+        foreach (var (x, y, r) in new[] { (182f, 54f, 17f), (240f, 48f, 24f), (298f, 54f, 17f) })
+        {
+            using var path = StarPath(x, y, r, r * 0.45f);
+            c.DrawPath(path, star);
+            c.DrawPath(path, starEdge);
+        }
     }
 
     public static void Shine(SKCanvas c)
@@ -579,15 +589,15 @@ internal static class Layouts
                     { "name": "ribbon", "rect": { "pos": [0, 410], "size": [480, 120] }, "components": [ { "type": "Image", "sprite": "result_ribbon_win", "raycastTarget": false } ] },
                     {
                       "name": "btn_computer",
-                      "rect": { "pos": [0, 300], "size": [560, 120] },
+                      "rect": { "pos": [0, 312], "size": [560, 110] },
                       "components": [
                         {
                           "type": "Animator",
                           "updateMode": "UnscaledTime",
                           "states": {
                             "btncomputer01": { "length": 0.4, "tracks": [ { "path": "robot", "prop": "scale", "keys": [[0, 0.4], [0.3, 1.1, "OutQuad"], [0.4, 1]] } ] },
-                            "btncomputer02": { "length": 1.2, "loop": true, "tracks": [ { "path": "robot", "prop": "posY", "keys": [[0, 0], [0.3, 14, "OutQuad"], [0.6, 0, "InQuad"], [1.2, 0]] } ] },
-                            "btncomputer03": { "length": 1.6, "loop": true, "tracks": [ { "path": "robot", "prop": "rot", "keys": [[0, 0], [0.4, 10, "InOutSine"], [1.2, -10, "InOutSine"], [1.6, 0, "InOutSine"]] } ] }
+                            "btncomputer02": { "length": 1.2, "loop": true, "tracks": [ { "path": "robot", "prop": "scale", "keys": [[0, 1]] }, { "path": "robot", "prop": "posY", "keys": [[0, 0], [0.3, 8, "OutQuad"], [0.6, 0, "InQuad"], [1.2, 0]] } ] },
+                            "btncomputer03": { "length": 1.6, "loop": true, "tracks": [ { "path": "robot", "prop": "scale", "keys": [[0, 1], [0.8, 0.95, "InOutSine"], [1.6, 1, "InOutSine"]] } ] }
                           }
                         }
                       ],
@@ -599,7 +609,7 @@ internal static class Layouts
                           "children": [
                             {
                               "name": "talkbar_bg",
-                              "rect": { "pos": [275, 0], "size": [400, 110] },
+                              "rect": { "pos": [275, 0], "size": [400, 100] },
                               "components": [ { "type": "Image", "sprite": "result_talkbar", "imageType": "Sliced", "raycastTarget": false } ],
                               "children": [
                                 { "name": "Text01", "rect": { "pos": [10, 22], "size": [350, 44] }, "components": [ { "type": "Text", "text": "robot_word_1", "fontSize": 30, "bold": true, "color": "#22305A", "bestFit": true, "minSize": 14, "maxSize": 30, "raycastTarget": false } ] },
@@ -649,10 +659,10 @@ internal static class Layouts
                           "rect": { "stretch": true },
                           "components": [ { "type": "Image", "sprite": "result_score_bg", "imageType": "Sliced", "raycastTarget": false } ],
                           "children": [
-                            { "name": "text_com", "rect": { "pos": [-165, 26], "size": [190, 40] }, "components": [ { "type": "Text", "text": "computer", "fontSize": 26, "color": "#C9D6F0", "bestFit": true, "minSize": 12, "maxSize": 26, "raycastTarget": false } ] },
+                            { "name": "text_com", "rect": { "pos": [-165, 26], "size": [190, 40] }, "components": [ { "type": "Text", "text": "computer", "fontSize": 26, "color": "#C9D6F0", "bestFit": true, "minSize": 20, "maxSize": 26, "raycastTarget": false } ] },
                             { "name": "comscore", "rect": { "pos": [-165, -18], "size": [190, 56] }, "components": [ { "type": "Text", "text": "0", "fontSize": 46, "bold": true, "color": "#FF8A8A", "raycastTarget": false } ] },
                             { "name": "text_vs", "rect": { "pos": [-20, -4], "size": [80, 60] }, "components": [ { "type": "Text", "text": ":", "fontSize": 46, "bold": true, "color": "#FFD84A", "raycastTarget": false } ] },
-                            { "name": "text_you", "rect": { "pos": [125, 26], "size": [190, 40] }, "components": [ { "type": "Text", "text": "player", "fontSize": 26, "color": "#C9D6F0", "bestFit": true, "minSize": 12, "maxSize": 26, "raycastTarget": false } ] },
+                            { "name": "text_you", "rect": { "pos": [125, 26], "size": [190, 40] }, "components": [ { "type": "Text", "text": "player", "fontSize": 26, "color": "#C9D6F0", "bestFit": true, "minSize": 20, "maxSize": 26, "raycastTarget": false } ] },
                             { "name": "youscore", "rect": { "pos": [125, -18], "size": [190, 56] }, "components": [ { "type": "Text", "text": "0", "fontSize": 46, "bold": true, "color": "#8CF08C", "raycastTarget": false } ] }
                           ]
                         },
