@@ -8,7 +8,8 @@ namespace QuorelCode.Game.BattleView;
 /// A scene holding only the battle screen: the battle canvas with the real-dice panel, the hands and
 /// the event node the battle expects, the front canvas for dialogs, and the battle layer. The App's
 /// play command and the headless simulator open battles in it; a restart builds the next battle in
-/// place. Automatic runs play every seat by the system and answer "continue" to the continue question.
+/// place. Automatic runs play every seat by the system, answer "continue" to the continue question and
+/// skip the result screens.
 /// </summary>
 public sealed class BattlePlayScene : Component
 {
