@@ -26,8 +26,8 @@ public partial class UISystem : IBattleSystem
 #pragma warning restore IDE1006
 
     /// <summary>
-    /// Opens the result screens after a game (the coin panel when a reward is due, then the ranking);
-    /// null shows nothing more. Given the system and the reward, or null when none is due.
+    /// Replaces the result screens after a game; null opens the default ones (the coin panel when a
+    /// reward is due, then the ranking). Given the system and the reward, or null when none is due.
     /// </summary>
     public static Func<UISystem, BattleCoinParam?, Task>? ResultScreens { get; set; }
 
@@ -244,10 +244,14 @@ public partial class UISystem : IBattleSystem
         OnSaveData();
         OperateLogMgr.GetInstance().LogAction(EnumOperateType.GameOver, mode, string.Join(",", ranking), machineLevel);
 
-        var reward = entry is { } kind ? new BattleCoinParam { CoinEntry = kind, BasicCoin = param.Coin } : null;
+        var reward = entry is { } kind ? new BattleCoinParam { CoinEntry = kind, BasicCoin = param.Coin, MachineLevel = machineLevel } : null;
         if (ResultScreens is { } screens)
         {
             screens(this, reward).Forget();
+        }
+        else
+        {
+            ShowResultScreens(reward).Forget();
         }
     }
 

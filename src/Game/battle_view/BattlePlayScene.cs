@@ -8,7 +8,8 @@ namespace QuorelCode.Game.BattleView;
 /// A scene holding only the battle screen: the battle canvas with the real-dice panel, the hands and
 /// the event node the battle expects, the front canvas for dialogs, and the battle layer. The App's
 /// play command and the headless simulator open battles in it; a restart builds the next battle in
-/// place. Automatic runs play every seat by the system and answer "continue" to the continue question.
+/// place. Automatic runs play every seat by the system, answer "continue" to the continue question and
+/// skip the result screens.
 /// </summary>
 public sealed class BattlePlayScene : Component
 {
@@ -115,7 +116,9 @@ public sealed class BattlePlayScene : Component
     {
         _overlays = new BattleScreenOverlays(Node.Scene!.Root.FindChild(ViewManager.FrontCanvasName) ?? Node);
         UISystem.ContinueQuestion = Automatic ? () => Task.FromResult(true) : _overlays.AskContinue;
-        UISystem.ResultScreens = OnResults;
+        // Automatic runs stop at the ranking; played games show the coin panel and the ranking.
+        UISystem.ResultScreens = Automatic ? OnResults : null;
+        UISystem.ResultScreensOpening += OnResultScreensOpening;
         var events = GameEventCenter.GetInstance();
         events.AddListener<EnterGameWithParam>(GameEventType.E_SWITCH_LAYER, OnSwitchLayer);
         events.AddListener(GameEventType.E_BATTLE_INIT_FINISHED, OnBattleReady);
@@ -129,6 +132,7 @@ public sealed class BattlePlayScene : Component
         events.RemoveListener(GameEventType.E_BATTLE_INIT_FINISHED, OnBattleReady);
         UISystem.ContinueQuestion = null;
         UISystem.ResultScreens = null;
+        UISystem.ResultScreensOpening -= OnResultScreensOpening;
     }
 
     private void StartBattle(EnterGameWithParam param)
@@ -163,21 +167,22 @@ public sealed class BattlePlayScene : Component
         Started?.Invoke(manager);
     }
 
-    private Task OnResults(UISystem ui, BattleCoinParam? reward)
+    private static Task OnResults(UISystem ui, BattleCoinParam? reward)
+    {
+        _ = reward;
+        OnResultScreensOpening(ui);
+        return Task.CompletedTask;
+    }
+
+    private static void OnResultScreensOpening(UISystem ui)
     {
         if (ui.BattleData is { } data)
         {
             Finished?.Invoke(data);
-            if (!Automatic && _overlays != null)
-            {
-                return _overlays.ShowRanking(data, reward);
-            }
         }
-
-        return Task.CompletedTask;
     }
 
-    // Again from the ranking, or a restart: the next battle is built in place; home goes to the start scene.
+    // Again from the ranking, or a restart: the next battle is built in place; home goes to the start scene for now.
     private void OnSwitchLayer(EnterGameWithParam param)
     {
         var registry = TransformManager.GetInstance();
@@ -198,8 +203,8 @@ public sealed class BattlePlayScene : Component
 }
 
 /// <summary>
-/// The battle screen's own continue question and ranking, shown until the dedicated dialogs and
-/// result screens exist; plus the online matching screen.
+/// The battle screen's own continue question, shown until the dedicated dialog exists; plus the
+/// online matching screen.
 /// </summary>
 internal sealed class BattleScreenOverlays
 {
@@ -245,64 +250,6 @@ internal sealed class BattleScreenOverlays
         Clear();
         return result;
     }
-
-    /// <summary>The finishing order with each seat's colour and name, then again or home.</summary>
-    public Task ShowRanking(BattleDataSystem data, BattleCoinParam? reward)
-    {
-        _ = reward;
-        var ranking = data.RankplayersId;
-        var plate = OpenPlate(new Vector2(600, 220 + 110 * ranking.Length));
-        var top = (110 * ranking.Length) / 2f;
-        for (var i = 0; i < ranking.Length; i++)
-        {
-            var slot = data.SelectPlayerList.FirstOrDefault(s => s.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) == ranking[i]);
-            if (slot == null)
-            {
-                continue;
-            }
-
-            var row = plate.AddChild("rank_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            row.SizeDelta = new Vector2(520, 90);
-            row.AnchoredPosition = new Vector2(0, top + 40 - 110 * i);
-            var rowImage = row.AddComponent<Image>();
-            rowImage.sprite = AssetCacheManager.GetInstance().GetSprite("ui_plate");
-            rowImage.type = Image.Type.Sliced;
-            rowImage.color = new Color(1, 1, 1, i == 0 ? 0.22f : 0.1f);
-            AddText(row, "text_place", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-210, 0), 44);
-            var disc = row.AddChild("img_color");
-            disc.SizeDelta = new Vector2(50, 50);
-            disc.AnchoredPosition = new Vector2(-130, 0);
-            var discImage = disc.AddComponent<Image>();
-            discImage.sprite = AssetCacheManager.GetInstance().GetSprite("ui_plate");
-            discImage.type = Image.Type.Sliced;
-            discImage.color = Define.COLOR_MAP.TryGetValue(slot.Color, out var colour) ? colour : Color.White;
-            var name = slot.PlayerName.Length > 0 ? slot.PlayerName : Text(slot.AI == 1 ? "computer" : "player");
-            var label = AddText(row, "text_name", name, new Vector2(60, 0), 34);
-            label.alignment = TextAlignment.MiddleLeft;
-            label.Node.SizeDelta = new Vector2(300, 80);
-        }
-
-        var last = top + 40 - 110 * ranking.Length - 10;
-        AddButton(plate, "btn_again", Text("again"), new Vector2(-130, last), Color.Parse("#4CC26B"), () => Restart(data));
-        AddButton(plate, "btn_home", Text("home"), new Vector2(130, last), Color.Parse("#1E90FF"), GoHome);
-        return Task.CompletedTask;
-    }
-
-    private static void Restart(BattleDataSystem data)
-    {
-        var param = data.GameParam;
-        GameEventCenter.GetInstance().PostEvent(GameEventType.E_SWITCH_LAYER, new EnterGameWithParam
-        {
-            EnterName = GameSceneName.GameScene,
-            SelectPlayerList = data.SelectPlayerList,
-            GameMode = param.GameMode,
-            ChooseMachineLevel = param.ChooseMachineLevel,
-            Coin = param.Coin,
-        });
-    }
-
-    private static void GoHome() =>
-        GameEventCenter.GetInstance().PostEvent(GameEventType.E_SWITCH_LAYER, new EnterGameWithParam { EnterName = GameSceneName.HomeScene });
 
     private static string Text(string key) => I18N.instance?.getValue(key) ?? key;
 
