@@ -1693,7 +1693,7 @@ internal static class Layouts
             sb.Append(CultureInfo.InvariantCulture, $"    {{\n      \"name\": \"pos_{y.Id}\",\n      \"rect\": {{ \"size\": [{Art.GridPx}, {Art.GridPx}] }},\n");
             sb.Append(CultureInfo.InvariantCulture, $"      \"components\": [ {{ \"type\": \"Image\", \"sprite\": \"map_corner_{y.Id}\", \"raycastTarget\": false }} ],\n");
             sb.Append("      \"children\": [\n");
-            sb.Append(CultureInfo.InvariantCulture, $"        {{ \"name\": \"roleHead{i}\", \"rect\": {{ \"pos\": [{F(y.PlateX)}, {F(y.PlateY)}], \"size\": [200, 80] }} }},\n");
+            sb.Append(RoleHead(i, y.PlateX, y.PlateY)).Append(",\n");
             for (var j = 0; j < 4; j++)
             {
                 var dx = j % 2 == 0 ? -Art.HoleSpread : Art.HoleSpread;
@@ -1726,6 +1726,44 @@ internal static class Layouts
 
         sb.Append(string.Join(",\n", items)).Append("\n      ]\n    }\n  ]\n}\n");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// A seat plate (its sprites come from tools/gen-bar-art.cs): the white plate the game tints with the
+    /// seat colour, the head in its frame (the robot face goes under "img_head"), name and share of the
+    /// way home on a dark strip, the flag of online games and the automatic-play switch. The plate's
+    /// place (its pivot) is beside it towards the board's middle: the seat's die and turn ring sit there.
+    /// </summary>
+    private static string RoleHead(int i, float x, float y)
+    {
+        var left = x < 0;
+        var pivot = left ? "[1.3, 0.5]" : "[-0.3, 0.5]";
+        var place = F(left ? x + 152 : x - 152);
+        return $$"""
+                {
+                  "name": "roleHead{{i}}",
+                  "rect": { "pos": [{{place}}, {{F(y)}}], "pivot": {{pivot}}, "size": [200, 80] },
+                  "components": [ { "type": "Image", "sprite": "role_plate", "imageType": "Sliced", "raycastTarget": false } ],
+                  "children": [
+                    { "name": "text_strip", "rect": { "pos": [30, 0], "size": [128, 68] }, "components": [ { "type": "Image", "sprite": "role_strip", "imageType": "Sliced", "raycastTarget": false } ] },
+                    { "name": "head_frame", "rect": { "pos": [-62, 0], "size": [70, 70] }, "components": [ { "type": "Image", "sprite": "role_head_frame", "raycastTarget": false } ] },
+                    { "name": "img_head", "rect": { "pos": [-62, 0], "size": [64, 64] }, "components": [ { "type": "Image", "sprite": "quorel_head02", "preserveAspect": true, "raycastTarget": false } ] },
+                    { "name": "img_flag", "active": false, "rect": { "pos": [-38, -25], "size": [30, 20] }, "components": [ { "type": "Image", "raycastTarget": false } ] },
+                    { "name": "text_name", "rect": { "pos": [30, 15], "size": [120, 30] }, "components": [ { "type": "Text", "text": "", "fontSize": 22, "bold": true, "bestFit": true, "minSize": 11, "maxSize": 22, "wrap": false, "raycastTarget": false } ] },
+                    { "name": "text_precent", "rect": { "pos": [-4, -16], "size": [54, 26] }, "components": [ { "type": "Text", "text": "0%", "fontSize": 20, "color": "#FFE680", "bold": true, "bestFit": true, "minSize": 11, "maxSize": 20, "wrap": false, "raycastTarget": false } ] },
+                    {
+                      "name": "isDelegate",
+                      "active": false,
+                      "rect": { "pos": [58, -16], "size": [58, 27] },
+                      "components": [
+                        { "type": "Image", "sprite": "switch_off" },
+                        { "type": "Toggle", "graphic": "on", "transition": "None" }
+                      ],
+                      "children": [ { "name": "on", "rect": { "size": [58, 27] }, "components": [ { "type": "Image", "sprite": "switch_on", "raycastTarget": false } ] } ]
+                    }
+                  ]
+                }
+        """.TrimEnd();
     }
 
     public static string Chessman(int s)

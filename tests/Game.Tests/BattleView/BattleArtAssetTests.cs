@@ -48,6 +48,7 @@ public sealed class BattleArtAssetTests : IDisposable
         names.AddRange(Enumerable.Range(1, 8).Select(n => $"Map{n}"));
         names.AddRange(Enumerable.Range(1, 10).Select(n => $"chessman{n}"));
         names.AddRange(new[] { "Default", "Kick", "BeKicked", "Finished", "Waiting", "SeeSix" }.Select(m => "person_" + m));
+        names.AddRange(["PanelDown", "robot_head", "countDown", "PreafbAdFlags", "PlayerCoinNode"]);
         return names.Select(n => new object[] { n });
     }
 
