@@ -114,7 +114,8 @@ public sealed class BattlePlayScene : Component
     protected override void Start()
     {
         _overlays = new BattleScreenOverlays(Node.Scene!.Root.FindChild(ViewManager.FrontCanvasName) ?? Node);
-        UISystem.ContinueQuestion = Automatic ? () => Task.FromResult(true) : _overlays.AskContinue;
+        // Automatic runs answer "continue" themselves; a person gets the quit dialog's question.
+        UISystem.ContinueQuestion = Automatic ? () => Task.FromResult(true) : null;
         UISystem.ResultScreens = OnResults;
         var events = GameEventCenter.GetInstance();
         events.AddListener<EnterGameWithParam>(GameEventType.E_SWITCH_LAYER, OnSwitchLayer);
@@ -198,8 +199,8 @@ public sealed class BattlePlayScene : Component
 }
 
 /// <summary>
-/// The battle screen's own continue question and ranking, shown until the dedicated dialogs and
-/// result screens exist; plus the online matching screen.
+/// The battle screen's own ranking, shown until the dedicated result screens exist; plus the
+/// online matching screen.
 /// </summary>
 internal sealed class BattleScreenOverlays
 {
@@ -231,19 +232,6 @@ internal sealed class BattleScreenOverlays
     {
         _open?.Destroy();
         _open = null;
-    }
-
-    /// <summary>"Keep playing?" with yes and no; true to play on.</summary>
-    public async Task<bool> AskContinue()
-    {
-        var answer = new TaskCompletionSource<bool>();
-        var plate = OpenPlate(new Vector2(560, 300));
-        AddText(plate, "text_title", Text("continue"), new Vector2(0, 60), 40);
-        AddButton(plate, "btn_yes", Text("yes"), new Vector2(-120, -70), Color.Parse("#4CC26B"), () => answer.TrySetResult(true));
-        AddButton(plate, "btn_no", Text("no"), new Vector2(120, -70), Color.Parse("#E94937"), () => answer.TrySetResult(false));
-        var result = await answer.Task;
-        Clear();
-        return result;
     }
 
     /// <summary>The finishing order with each seat's colour and name, then again or home.</summary>
