@@ -590,7 +590,7 @@ internal static class Layouts
     private static JsonObject Panel(string name, string panelClass, float w, float h, string? titleKey, JsonArray body, bool closeOnBackdrop = true, bool closeButton = true)
     {
         var win = List(
-            titleKey == null ? null : Node("header", Rect(0, h / 2 - 8, Math.Min(w - 120, 470), 92), List(Image("dlg_header", Gold, sliced: true, raycast: false)), List(
+            titleKey == null ? null : Node("header", Rect(0, h / 2 - 8, Math.Min(w - 90, 530), 92), List(Image("dlg_header", Gold, sliced: true, raycast: false)), List(
                 Node("text_title", new JsonObject { ["stretch"] = true, ["margins"] = Arr(30, 30, 8, 18) }, List(Text(titleKey!, 44))))),
             closeButton ? CloseButton(w / 2 - 22, h / 2 - 22) : null);
         foreach (var child in body)
@@ -660,7 +660,7 @@ internal static class Layouts
         var rows = new JsonArray();
         for (var i = 0; i < 4; i++)
         {
-            var y = 195 - i * 125;
+            var y = 180 - i * 125;
             rows.Add(Node($"player{i}", Rect(0, y, 540, 110), List(Image("dlg_inset", "#E9DDC6", sliced: true, raycast: false)), List(
                 Node("img_chess", Rect(-210, 4, 40, 52), List(Image(null, raycast: false))),
                 Node("btnBig", Rect(40, 0, 300, 84), List(Image("dlg_btn", Green, sliced: true), ButtonComponent(), Effect()), List(
@@ -668,7 +668,7 @@ internal static class Layouts
                 Node("btnSmall", Rect(228, 0, 64, 64), List(Image("quorel_add_btn"), ButtonComponent(), Effect())))));
         }
 
-        return Panel("PanelPeopleChange", "PanelPeopleChangeView", 620, 720, "add_removeplayer", rows);
+        return Panel("PanelPeopleChange", "PanelPeopleChangeView", 620, 680, "add_removeplayer", rows);
     }
 
     private static JsonObject MagicDice()
@@ -702,7 +702,7 @@ internal static class Layouts
         Node("board_plate", Rect(0, 70, 400, 200), List(Image("dlg_inset", "#2E3F6B", sliced: true, raycast: false)), List(
             Node("yard", Rect(-90, 0, 150, 150), List(Image("dlg_inset", "#FAC61F", sliced: true, raycast: false))),
             Node("token_home", Rect(-90, 0, 40, 52), List(Image("checkers_y_01", "#FFFFFF80", raycast: false))),
-            Node("arrow", Rect(30, 0, 50, 50), List(Image("map_arrow", raycast: false))),
+            Node("arrow", Rect(30, 0, 50, 50), List(Image("map_arrow", raycast: false))).Also(a => a["rot"] = -90),
             Node("token_out", Rect(120, 0, 60, 78), List(Image("checkers_y_01", raycast: false))))),
         PillButton("btn_ok", 0, -170, 320, 104, Green, "text_ok", "play", 44)
             .Also(b => b["children"]!.AsArray().Add(Node("Image", Rect(-120, 4, 48, 40), List(Image("icon_ad", raycast: false)))))), closeOnBackdrop: false);

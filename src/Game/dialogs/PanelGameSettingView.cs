@@ -23,6 +23,7 @@ public sealed class PanelGameSettingView : BasePanel
     private Toggle? _instant;
     private Slider? _slider;
     private readonly Node?[] _speedLabels = new Node?[3];
+    private readonly Dictionary<Node, float> _layoutX = new();
 
     /// <summary>The mode this opening was for.</summary>
     public GameMode GameMode => _gameMode;
@@ -79,6 +80,7 @@ public sealed class PanelGameSettingView : BasePanel
 
     public override void initUI(object? value)
     {
+        MirrorRows(I18N.instance.gameLang == LanguageCode.AR);
         _gameMode = value switch
         {
             GameMode m => m,
@@ -140,6 +142,31 @@ public sealed class PanelGameSettingView : BasePanel
         GameSettings.FlingDiceRolling = v;
         _instant?.SetIsOnWithoutNotify(!on);
         OperateLogMgr.GetInstance().LogAction(EnumOperateType.ClickGameSettingFlingDiceRolling, v);
+    }
+
+    /// <summary>
+    /// Right-to-left languages read a row from the right: the icon and label move to the right end,
+    /// the switch to the left. The layout is drawn left to right, so its places are mirrored about the row's centre.
+    /// </summary>
+    private void MirrorRows(bool rightToLeft)
+    {
+        foreach (var row in new[] { _sound, _shake, _fling, _instant }.OfType<Toggle>().Select(t => t.Node).Append(GetChild("Win/speed")).OfType<Node>())
+        {
+            foreach (var child in row.Children)
+            {
+                if (!_layoutX.TryGetValue(child, out var x))
+                {
+                    x = child.AnchoredPosition.X;
+                    _layoutX[child] = x;
+                }
+
+                child.AnchoredPosition = new System.Numerics.Vector2(rightToLeft ? -x : x, child.AnchoredPosition.Y);
+                if (child.GetComponent<Text>() is { } text && text.alignment is TextAlignment.MiddleLeft or TextAlignment.MiddleRight)
+                {
+                    text.alignment = rightToLeft ? TextAlignment.MiddleRight : TextAlignment.MiddleLeft;
+                }
+            }
+        }
     }
 
     /// <summary>Shows the label of walk speed 1, 2 or 3 and hides the others.</summary>
