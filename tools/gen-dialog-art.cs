@@ -686,9 +686,10 @@ internal static class Layouts
         }
 
         body.Add(Node("img_select", Rect(160, 0, 132, 132), List(Image("dice_select", raycast: false))));
-        body.Add(Node("btn_ok", Rect(0, -200, 300, 104), List(Image("dlg_btn", Green, sliced: true), ButtonComponent(), Effect()), List(
-            Node("text_ok", new JsonObject { ["stretch"] = true, ["margins"] = Arr(20, 20, 6, 14) }, List(Text("use", 44))),
-            Node("Image", Rect(-112, 4, 48, 40), List(Image("icon_ad", raycast: false))))));
+        // The label leaves room on its left for the video mark; the panel centres it when the mark is hidden.
+        body.Add(Node("btn_ok", Rect(0, -200, 340, 104), List(Image("dlg_btn", Green, sliced: true), ButtonComponent(), Effect()), List(
+            Node("text_ok", new JsonObject { ["stretch"] = true, ["margins"] = Arr(80, 24, 6, 14) }, List(Text("use", 44))),
+            Node("Image", Rect(-122, 4, 48, 40), List(Image("icon_ad", raycast: false))))));
         return Panel("PanelWatchAdRollDice", "PanelWatchAdRollDiceView", 620, 640, "magicdice", body);
     }
 
@@ -704,8 +705,9 @@ internal static class Layouts
             Node("token_home", Rect(-90, 0, 40, 52), List(Image("checkers_y_01", "#FFFFFF80", raycast: false))),
             Node("arrow", Rect(30, 0, 50, 50), List(Image("map_arrow", raycast: false))).Also(a => a["rot"] = -90),
             Node("token_out", Rect(120, 0, 60, 78), List(Image("checkers_y_01", raycast: false))))),
-        PillButton("btn_ok", 0, -170, 320, 104, Green, "text_ok", "play", 44)
-            .Also(b => b["children"]!.AsArray().Add(Node("Image", Rect(-120, 4, 48, 40), List(Image("icon_ad", raycast: false)))))), closeOnBackdrop: false);
+        Node("btn_ok", Rect(0, -170, 340, 104), List(Image("dlg_btn", Green, sliced: true), ButtonComponent(), Effect()), List(
+            Node("text_ok", new JsonObject { ["stretch"] = true, ["margins"] = Arr(80, 24, 6, 14) }, List(Text("play", 44))),
+            Node("Image", Rect(-122, 4, 48, 40), List(Image("icon_ad", raycast: false)))))), closeOnBackdrop: false);
 
     private static JsonObject Also(this JsonObject o, Action<JsonObject> change)
     {

@@ -23,7 +23,11 @@ public sealed class PanelWatchAdRollDiceView : BasePanel
     private bool _isFreeToUse;
 #pragma warning restore IDE1006
 
+    // Half the room the label leaves for the video mark.
+    private const float MarkRoom = 28f;
+
     private bool _used;
+    private float? _labelX;
 
     /// <summary>The chosen value.</summary>
     public int DefaultPoint => _defaultPoint;
@@ -62,6 +66,12 @@ public sealed class PanelWatchAdRollDiceView : BasePanel
 
         // The video mark shows only when the use costs an ad.
         GetChild("btn_ok/Image")?.SetActive(!_isFreeToUse);
+        if (GetChild("btn_ok/text_ok") is { } label)
+        {
+            // The label keeps room for the mark on its left; without the mark it moves back to the middle.
+            _labelX ??= label.AnchoredPosition.X;
+            label.AnchoredPosition = new System.Numerics.Vector2(_labelX.Value - (_isFreeToUse ? MarkRoom : 0f), label.AnchoredPosition.Y);
+        }
         if (_btnOk != null)
         {
             _btnOk.interactable = true;
