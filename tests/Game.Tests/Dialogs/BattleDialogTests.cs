@@ -65,6 +65,7 @@ public sealed class BattleDialogTests : SessionTestBase
     {
         var panel = Host.Complete(ui.openUI<BasePanel>(name, "", value));
         Host.RunFrames(30);
+        Assert.Empty(Errors);
         return Assert.IsType<T>(panel);
     }
 
