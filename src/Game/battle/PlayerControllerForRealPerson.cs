@@ -358,7 +358,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         }
 
         var answer = new TaskCompletionSource<bool>();
-        var panel = await ui.OpenUIWithCallBack<BasePanel>(name, "", (Action<bool>)(ok => answer.TrySetResult(ok)));
+        var panel = await ui.OpenUIWithCallBack<PanelAskToUseMagicDice>(name, "", (Action<bool>)(ok => answer.TrySetResult(ok)));
         if (panel == null)
         {
             return null;

@@ -373,23 +373,44 @@ public partial class UISystem : IBattleSystem
 
     private async Task AskContinue(CancellationToken ct)
     {
-        var goOn = true;
         if (ContinueQuestion is { } question)
         {
-            goOn = await question();
-        }
-        else
-        {
-            // The judge is still inside its finish step: answer from the next frame, as a dialog would.
-            await Wait.NextFrame(ct);
-        }
+            var goOn = await question();
+            if (!ct.IsCancellationRequested)
+            {
+                GameEventCenter.GetInstance().PostEvent(goOn ? GameEventType.E_GAME_CONTINUE : GameEventType.E_GAME_OVER);
+            }
 
-        if (ct.IsCancellationRequested)
-        {
             return;
         }
 
-        GameEventCenter.GetInstance().PostEvent(goOn ? GameEventType.E_GAME_CONTINUE : GameEventType.E_GAME_OVER);
+        // The judge is still inside its finish step: answer from the next frame, as a dialog would.
+        await Wait.NextFrame(ct);
+
+        // The quit dialog posts the answer itself; without one the remaining seats play on.
+        if (!await AskWithQuitDialog(ct) && !ct.IsCancellationRequested)
+        {
+            GameEventCenter.GetInstance().PostEvent(GameEventType.E_GAME_CONTINUE);
+        }
+    }
+
+    /// <summary>Opens "PanelQuit" with the continue question and waits until it closes; false when it could not open.</summary>
+    private static async Task<bool> AskWithQuitDialog(CancellationToken ct)
+    {
+        const string name = UIName.GAME_QUIT_VIEW;
+        if (UIManager.Instance is not { } ui || (UIAssetLoader.Cached(name) == null && AssetDatabase.Locate(name, AssetType.Prefab) == null))
+        {
+            return false;
+        }
+
+        var panel = await ui.openUI<PanelQuitView>(name, "", PopDialogType.Continue);
+        if (panel == null)
+        {
+            return false;
+        }
+
+        await Wait.Until(() => !ui.HasActiveWithName(name), ct);
+        return true;
     }
 
     private void OnApplicationPause(bool paused)

@@ -15,7 +15,6 @@ public sealed class BattlePlayScene : Component
 {
     public const string SceneName = "BattleScene";
 
-    private BattleScreenOverlays? _overlays;
     private GameLayerView? _layer;
 
     /// <summary>The battle the scene opens next (a computer game of four seats when unset).</summary>
@@ -103,7 +102,7 @@ public sealed class BattlePlayScene : Component
             }
         }
 
-        registry.SetTransform("PanelMatch", BattleScreenOverlays.BuildMatching(game));
+        registry.SetTransform("PanelMatch", BuildMatching(game));
         registry.SetTransform("EventNode", game.AddChild("EventNode"));
 
         var front = root.AddChild(ViewManager.FrontCanvasName);
@@ -112,11 +111,30 @@ public sealed class BattlePlayScene : Component
         game.AddComponent<BattlePlayScene>();
     }
 
+    /// <summary>A plain matching screen for online rooms: a head picture under a "searching" spinner.</summary>
+    private static Node BuildMatching(Node parent)
+    {
+        var matching = parent.AddChild("matching");
+        matching.StretchToParent();
+        matching.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.12f, 0.92f);
+        var head = matching.AddChild("role_avata");
+        head.SizeDelta = new Vector2(160, 160);
+        head.AnchoredPosition = new Vector2(0, 80);
+        head.AddComponent<Image>();
+        var spinner = matching.AddChild("spinner");
+        spinner.SizeDelta = new Vector2(64, 64);
+        spinner.AnchoredPosition = new Vector2(0, -80);
+        spinner.AddComponent<Image>().sprite = AssetCacheManager.GetInstance().GetSprite("ui_spinner");
+        spinner.DORotate(-360f, 1f, RotateMode.FastBeyond360).SetLoops(-1).SetEase(Ease.Linear);
+        matching.SetActive(false);
+        return matching;
+    }
+
     protected override void Start()
     {
-        _overlays = new BattleScreenOverlays(Node.Scene!.Root.FindChild(ViewManager.FrontCanvasName) ?? Node);
-        UISystem.ContinueQuestion = Automatic ? () => Task.FromResult(true) : _overlays.AskContinue;
-        // Automatic runs stop at the ranking; played games show the coin panel and the ranking.
+        // Automatic runs answer "continue" themselves and stop at the ranking; a person gets the quit
+        // dialog's question, the coin panel and the ranking.
+        UISystem.ContinueQuestion = Automatic ? () => Task.FromResult(true) : null;
         UISystem.ResultScreens = Automatic ? OnResults : null;
         UISystem.ResultScreensOpening += OnResultScreensOpening;
         var events = GameEventCenter.GetInstance();
@@ -190,7 +208,6 @@ public sealed class BattlePlayScene : Component
         registry.RemoveTransform("EventNode");
         _layer?.Destroy();
         _layer = null;
-        _overlays?.Clear();
         if (param.EnterName == GameSceneName.GameScene)
         {
             StartBattle(param);
@@ -199,107 +216,5 @@ public sealed class BattlePlayScene : Component
         {
             SceneManager.Instance.LoadScene(nameof(GameSceneName.LoadingScene)).Forget();
         }
-    }
-}
-
-/// <summary>
-/// The battle screen's own continue question, shown until the dedicated dialog exists; plus the
-/// online matching screen.
-/// </summary>
-internal sealed class BattleScreenOverlays
-{
-    private readonly Node _front;
-    private Node? _open;
-
-    public BattleScreenOverlays(Node front) => _front = front;
-
-    /// <summary>A plain matching screen for online rooms: a head picture under a "searching" spinner.</summary>
-    public static Node BuildMatching(Node parent)
-    {
-        var matching = parent.AddChild("matching");
-        matching.StretchToParent();
-        matching.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.12f, 0.92f);
-        var head = matching.AddChild("role_avata");
-        head.SizeDelta = new Vector2(160, 160);
-        head.AnchoredPosition = new Vector2(0, 80);
-        head.AddComponent<Image>();
-        var spinner = matching.AddChild("spinner");
-        spinner.SizeDelta = new Vector2(64, 64);
-        spinner.AnchoredPosition = new Vector2(0, -80);
-        spinner.AddComponent<Image>().sprite = AssetCacheManager.GetInstance().GetSprite("ui_spinner");
-        spinner.DORotate(-360f, 1f, RotateMode.FastBeyond360).SetLoops(-1).SetEase(Ease.Linear);
-        matching.SetActive(false);
-        return matching;
-    }
-
-    public void Clear()
-    {
-        _open?.Destroy();
-        _open = null;
-    }
-
-    /// <summary>"Keep playing?" with yes and no; true to play on.</summary>
-    public async Task<bool> AskContinue()
-    {
-        var answer = new TaskCompletionSource<bool>();
-        var plate = OpenPlate(new Vector2(560, 300));
-        AddText(plate, "text_title", Text("continue"), new Vector2(0, 60), 40);
-        AddButton(plate, "btn_yes", Text("yes"), new Vector2(-120, -70), Color.Parse("#4CC26B"), () => answer.TrySetResult(true));
-        AddButton(plate, "btn_no", Text("no"), new Vector2(120, -70), Color.Parse("#E94937"), () => answer.TrySetResult(false));
-        var result = await answer.Task;
-        Clear();
-        return result;
-    }
-
-    private static string Text(string key) => I18N.instance?.getValue(key) ?? key;
-
-    private Node OpenPlate(Vector2 size)
-    {
-        Clear();
-        var mask = _front.AddChild("battle_overlay");
-        mask.StretchToParent();
-        mask.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
-        var plate = mask.AddChild("plate");
-        plate.SizeDelta = size;
-        var image = plate.AddComponent<Image>();
-        image.sprite = AssetCacheManager.GetInstance().GetSprite("ui_plate");
-        image.type = Image.Type.Sliced;
-        image.color = Color.Parse("#24345A");
-        plate.LocalScale = new Vector2(0.6f, 0.6f);
-        plate.DOScale(1f, 0.25f).SetEase(Ease.OutBack);
-        _open = mask;
-        return plate;
-    }
-
-    private static Text AddText(Node parent, string name, string text, Vector2 pos, int size)
-    {
-        var node = parent.AddChild(name);
-        node.SizeDelta = new Vector2(480, 80);
-        node.AnchoredPosition = pos;
-        var t = node.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = true;
-        t.color = Color.White;
-        t.alignment = TextAlignment.MiddleCenter;
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 16;
-        t.resizeTextMaxSize = size;
-        return t;
-    }
-
-    private static void AddButton(Node parent, string name, string text, Vector2 pos, Color colour, Action click)
-    {
-        var node = parent.AddChild(name);
-        node.SizeDelta = new Vector2(220, 84);
-        node.AnchoredPosition = pos;
-        var image = node.AddComponent<Image>();
-        image.sprite = AssetCacheManager.GetInstance().GetSprite("ui_plate");
-        image.type = Image.Type.Sliced;
-        image.color = colour;
-        node.AddComponent<Button>().onClick.AddListener(click);
-        var label = AddText(node, "text", text, Vector2.Zero, 34);
-        label.Node.SizeDelta = new Vector2(200, 70);
-        label.raycastTarget = false;
     }
 }

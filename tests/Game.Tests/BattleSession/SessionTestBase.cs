@@ -8,7 +8,7 @@ namespace QuorelCode.Game.Tests.BattleSession;
 
 /// <summary>
 /// A fresh data folder, fresh game services and a parsed board for each test; the engine host is made
-/// inside the test by <see cref="StartHost"/> and disposed with the test.
+/// inside the test by <see cref="StartHost()"/> and disposed with the test.
 /// </summary>
 public abstract class SessionTestBase : BattleRulesTest
 {
@@ -52,10 +52,14 @@ public abstract class SessionTestBase : BattleRulesTest
     }
 
     /// <summary>A headless host with an empty battle scene.</summary>
-    protected EngineHost StartHost()
+    protected EngineHost StartHost() => StartHost(_ => { }, null);
+
+    /// <summary>A headless host whose scene is built by build, after before has run on the new host.</summary>
+    protected EngineHost StartHost(Action<Scene> build, Action<EngineHost>? before)
     {
         _host = new EngineHost(new EngineOptions { Headless = true });
-        _host.Scenes.Register("HomeScene", _ => { });
+        before?.Invoke(_host);
+        _host.Scenes.Register("HomeScene", build);
         _host.Scenes.LoadScene("HomeScene");
         _host.Step();
         return _host;

@@ -12,5 +12,13 @@ public static class GameLayoutComponents
     {
         // { "type": "ButtonEffectBehaviour" }: the click sound and the double-tap guard of a button.
         LayoutComponents.Register("ButtonEffectBehaviour", (_, _, _) => new ButtonEffectBehaviour(), true);
+
+        // Panel classes named on a layout's root: an opening by name alone gets the right class.
+        LayoutComponents.Register(nameof(PanelQuitView), (_, _, _) => new PanelQuitView(), true);
+        LayoutComponents.Register(nameof(PanelGameSettingView), (_, _, _) => new PanelGameSettingView(), true);
+        LayoutComponents.Register(nameof(PanelPeopleChangeView), (_, _, _) => new PanelPeopleChangeView(), true);
+        LayoutComponents.Register(nameof(PanelWatchAdRollDiceView), (_, _, _) => new PanelWatchAdRollDiceView(), true);
+        LayoutComponents.Register(nameof(PanelAskToUseMagicDice), (_, _, _) => new PanelAskToUseMagicDice(), true);
+        LayoutComponents.Register(nameof(PanelOneTokenOutView), (_, _, _) => new PanelOneTokenOutView(), true);
     }
 }

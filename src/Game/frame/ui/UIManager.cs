@@ -194,7 +194,9 @@ public sealed class UIManager : ViewManager
         node.LocalScale = Vector2.One;
         node.StretchToParent();
         node.Name = name;
-        var panel = node.AddComponent<T>();
+
+        // A layout may carry its panel class on the root; opening it as a base class then uses that one.
+        var panel = node.GetComponent<T>() ?? node.AddComponent<T>();
         _panelCacheList.Add(panel);
         node.SetAsLastSibling();
         return panel;
