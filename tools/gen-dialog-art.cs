@@ -28,8 +28,8 @@ Add("dlg_header", 96, 72, Art.Header, [40, 40, 30, 30]);
 Add("dlg_inset", 64, 64, Art.Inset, [24, 24, 24, 24]);
 Add("dlg_btn", 96, 88, Art.ButtonPlate, [40, 40, 36, 40]);
 Add("dlg_close", 72, 72, Art.CloseBadge);
-Add("switch_on", 112, 60, c => Art.Switch(c, true));
-Add("switch_off", 112, 60, c => Art.Switch(c, false));
+Add("dialog_switch_on", 112, 60, c => Art.Switch(c, true));
+Add("dialog_switch_off", 112, 60, c => Art.Switch(c, false));
 Add("slider_track", 64, 28, Art.SliderTrack, [14, 14, 13, 13]);
 Add("slider_fill", 64, 28, Art.SliderFill, [14, 14, 13, 13]);
 Add("slider_handle", 56, 56, Art.SliderHandle);
@@ -629,8 +629,8 @@ internal static class Layouts
             Effect()), List(
             Node("icon", Rect(-226, 0, 52, 52), List(Image(icon, raycast: false))),
             Node(textName, Rect(-40, 0, 300, 80), List(Text(key, 34, Navy, "MiddleLeft", 14))),
-            Node("switch", Rect(200, 0, 112, 60), List(Image("switch_off", raycast: false)), List(
-                Node("on", new JsonObject { ["stretch"] = true }, List(Image("switch_on", raycast: false)))))));
+            Node("switch", Rect(200, 0, 112, 60), List(Image("dialog_switch_off", raycast: false)), List(
+                Node("on", new JsonObject { ["stretch"] = true }, List(Image("dialog_switch_on", raycast: false)))))));
 
     private static JsonObject GameSetting()
     {
