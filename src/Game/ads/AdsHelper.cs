@@ -532,11 +532,21 @@ public sealed class AdsHelper
             _isLoadingRewardAd = false;
             RewardAdCallBack?.Invoke(EnumAdResult.Fail);
         };
-        ad.OnUserEarnedReward += () => RewardAdCallBack?.Invoke(EnumAdResult.Success);
+        var earned = false;
+        ad.OnUserEarnedReward += () =>
+        {
+            earned = true;
+            RewardAdCallBack?.Invoke(EnumAdResult.Success);
+        };
         ad.OnAdClosed += () =>
         {
             _isLoadingRewardAd = false;
             OnMainThread(MarkAdClosed);
+            // Closed without the reward: say so, or a caller that greyed its button waits for ever.
+            if (!earned)
+            {
+                RewardAdCallBack?.Invoke(EnumAdResult.Fail);
+            }
         };
         ad.OnAdPaid += OnAdPaid;
         _rewardedAd = ad;

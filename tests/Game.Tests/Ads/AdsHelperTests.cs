@@ -91,6 +91,21 @@ public sealed class AdsHelperTests : AdsTestBase
     }
 
     [Fact]
+    public void A_rewarded_ad_that_closes_without_its_reward_reports_a_failure()
+    {
+        StartAds(AdsMode.House, _ => true);
+        Pump(() => Ads.IsRewardedLoaded, "the rewarded ad to load");
+
+        // With nothing to present it on, the service closes the ad at once, unearned.
+        Ads.Service!.Presenter = null;
+        Ads.RewardAdCallBack = RecordAndClear;
+        Ads.ShowReward().Forget();
+
+        Pump(() => ResultList().Contains(EnumAdResult.Fail), "the failure");
+        Assert.DoesNotContain(EnumAdResult.Success, ResultList());
+    }
+
+    [Fact]
     public void Interstitials_pause_for_ten_seconds_of_scene_time_after_an_ad_and_the_pause_survives_a_scene_load()
     {
         StartAds(AdsMode.Instant);
