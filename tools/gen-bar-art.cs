@@ -1,5 +1,6 @@
 #:package SkiaSharp@4.155.0
 #:package SkiaSharp.NativeAssets.Linux@4.155.0
+#:project ArtKit/ArtKit.csproj
 
 // Draws the battle screen's bar and seat-plate pictures and writes their layouts: the bottom bar
 // "PanelDown" with its six buttons and hint bubble, the robot face "robot_head", the turn ring
@@ -8,8 +9,8 @@
 // layouts (tools/gen-battle-art.cs) and use the sprites drawn here.
 // Run from the repository root: dotnet run tools/gen-bar-art.cs
 // Output is deterministic (fixed seeds, the committed font), so re-running changes nothing.
+using ArtKit;
 using System.Globalization;
-using System.Text;
 using SkiaSharp;
 
 var root = args.Length > 0 ? args[0] : "assets";
@@ -20,7 +21,7 @@ Directory.CreateDirectory(atlasDir);
 using var font = SKTypeface.FromFile(Path.Combine(root, "fonts", "NotoSans-Bold.ttf"));
 
 var sheet = new List<(string Name, SKBitmap Bitmap, int[]? Border)>();
-void Add(string name, int w, int h, Action<SKCanvas> draw, int[]? border = null) => sheet.Add((name, Render(w, h, draw), border));
+void Add(string name, int w, int h, Action<SKCanvas> draw, int[]? border = null) => sheet.Add((name, Sheet.Render(w, h, draw), border));
 
 // Bar buttons: round, glossy, one colour each, a white icon.
 Add("bar_btn_quit", 96, 96, c => Bar.RoundButton(c, new SKColor(233, 76, 64), Icons.Home));
@@ -58,7 +59,7 @@ for (var i = 1; i <= 24; i++)
     Add("flag_" + i.ToString("00", CultureInfo.InvariantCulture), 48, 32, c => Flags.Draw(c, i));
 }
 
-WriteSheet(atlasDir, "bar_art", sheet);
+Sheet.Write(atlasDir, "bar_art", sheet);
 
 void Layout(string name, string json) => File.WriteAllText(Path.Combine(globalAsset, name + ".layout.json"), json);
 Layout("PanelDown", Layouts.PanelDown());
@@ -68,79 +69,6 @@ Layout("PreafbAdFlags", Layouts.AdFlag());
 Layout("PlayerCoinNode", Layouts.PlayerCoinNode());
 
 Console.WriteLine($"wrote the bar and plate pictures and layouts under {Path.GetFullPath(root)}");
-
-static SKBitmap Render(int w, int h, Action<SKCanvas> draw)
-{
-    var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-    using var canvas = new SKCanvas(bmp);
-    canvas.Clear(SKColors.Transparent);
-    draw(canvas);
-    canvas.Flush();
-    return bmp;
-}
-
-static void WritePng(string path, SKBitmap bmp)
-{
-    using var image = SKImage.FromBitmap(bmp);
-    using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-    using var fs = File.Create(path);
-    data.SaveTo(fs);
-}
-
-// Shelf packing, tallest first, two pixels apart so bilinear sampling never bleeds a neighbour in.
-static void WriteSheet(string dir, string name, List<(string Name, SKBitmap Bitmap, int[]? Border)> items)
-{
-    const int width = 1024;
-    const int gap = 2;
-    var order = items.Select((it, i) => (it, i)).OrderByDescending(p => p.it.Bitmap.Height).ThenBy(p => p.i).Select(p => p.it).ToList();
-    var places = new List<(string Name, SKBitmap Bitmap, int[]? Border, int X, int Y)>();
-    int x = gap, y = gap, shelf = 0;
-    foreach (var it in order)
-    {
-        if (x + it.Bitmap.Width + gap > width)
-        {
-            x = gap;
-            y += shelf + gap;
-            shelf = 0;
-        }
-
-        places.Add((it.Name, it.Bitmap, it.Border, x, y));
-        x += it.Bitmap.Width + gap;
-        shelf = Math.Max(shelf, it.Bitmap.Height);
-    }
-
-    var height = y + shelf + gap;
-    using var sheetBmp = Render(width, height, c =>
-    {
-        foreach (var p in places)
-        {
-            using var img = SKImage.FromBitmap(p.Bitmap);
-            c.DrawImage(img, p.X, p.Y, SKSamplingOptions.Default);
-        }
-    });
-    WritePng(Path.Combine(dir, name + ".png"), sheetBmp);
-
-    var json = new StringBuilder();
-    json.Append("{\n  \"texture\": \"").Append(name).Append(".png\",\n  \"sprites\": [\n");
-    for (var i = 0; i < places.Count; i++)
-    {
-        var p = places[i];
-        json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{p.Name}\", \"x\": {p.X}, \"y\": {p.Y}, \"w\": {p.Bitmap.Width}, \"h\": {p.Bitmap.Height}");
-        if (p.Border is { } b)
-        {
-            json.Append(CultureInfo.InvariantCulture, $", \"border\": [{b[0]}, {b[1]}, {b[2]}, {b[3]}]");
-        }
-
-        json.Append(i + 1 < places.Count ? " },\n" : " }\n");
-    }
-
-    json.Append("  ]\n}\n");
-    File.WriteAllText(Path.Combine(dir, name + ".atlas.json"), json.ToString());
-    foreach (var p in places)
-    {
-        p.Bitmap.Dispose();
-    }
-}
 
 internal static class Paint
 {

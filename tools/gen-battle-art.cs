@@ -1,10 +1,12 @@
 #:package SkiaSharp@4.155.0
 #:package SkiaSharp.NativeAssets.Linux@4.155.0
+#:project ArtKit/ArtKit.csproj
 
 // Draws the battle screen's pictures and writes their layouts: eight boards with their tintable
 // corners, token skins, the die, coins, bubbles, robot faces, banners, hands and the real-dice panel.
 // Run from the repository root: dotnet run tools/gen-battle-art.cs
 // Output is deterministic (fixed seeds, the committed font), so re-running changes nothing.
+using ArtKit;
 using System.Globalization;
 using System.Text;
 using SkiaSharp;
@@ -22,23 +24,23 @@ var styles = BoardStyle.All;
 for (var i = 0; i < styles.Length; i++)
 {
     var n = i + 1;
-    Save(Path.Combine(globalAsset, $"Map{n}.png"), Art.BoardPx, Art.BoardPx, (c, _, _) => Art.DrawBoard(c, styles[i], n));
+    Sheet.Save(Path.Combine(globalAsset, $"Map{n}.png"), Art.BoardPx, Art.BoardPx, (c, _, _) => Art.DrawBoard(c, styles[i], n));
     File.WriteAllText(Path.Combine(globalAsset, $"Map{n}.layout.json"), Layouts.Map(n, styles[i]));
 }
 
 string[] corners = ["a", "b", "c", "d"];
 for (var k = 0; k < 4; k++)
 {
-    Save(Path.Combine(globalAsset, $"map_corner_{corners[k]}.png"), Art.GridPx, Art.GridPx, (c, _, _) => Art.DrawCorner(c, k));
+    Sheet.Save(Path.Combine(globalAsset, $"map_corner_{corners[k]}.png"), Art.GridPx, Art.GridPx, (c, _, _) => Art.DrawCorner(c, k));
 }
 
 // The walk shadow is tinted with the seat colour, so it is drawn white.
-Save(Path.Combine(globalAsset, "chessmanshadow.png"), 64, 32, Art.DrawWalkShadow);
+Sheet.Save(Path.Combine(globalAsset, "chessmanshadow.png"), 64, 32, Art.DrawWalkShadow);
 
 // ---------------------------------------------------------------- the sheet
 
 var sheet = new List<(string Name, SKBitmap Bitmap, int[]? Border)>();
-void Add(string name, int w, int h, Action<SKCanvas> draw, int[]? border = null) => sheet.Add((name, Render(w, h, draw), border));
+void Add(string name, int w, int h, Action<SKCanvas> draw, int[]? border = null) => sheet.Add((name, Sheet.Render(w, h, draw), border));
 
 var colours = new (string Id, SKColor Color)[]
 {
@@ -79,7 +81,7 @@ Add("hand_guide", 96, 112, c => Art.DrawHand(c, false));
 Add("hand_magic", 96, 112, c => Art.DrawHand(c, true));
 Add("panel_dice_bg", 64, 64, Art.DrawPanelBg, [24, 24, 24, 24]);
 
-WriteSheet(atlasDir, "battle_art", sheet);
+Sheet.Write(atlasDir, "battle_art", sheet);
 
 // ---------------------------------------------------------------- layouts
 
@@ -104,85 +106,6 @@ Layout("HandGuide", Layouts.Hand("HandGuide", "hand_guide"));
 Layout("HandMagicGuide", Layouts.Hand("HandMagicGuide", "hand_magic"));
 
 Console.WriteLine($"wrote the battle pictures and layouts under {Path.GetFullPath(root)}");
-
-static SKBitmap Render(int w, int h, Action<SKCanvas> draw)
-{
-    var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-    using var canvas = new SKCanvas(bmp);
-    canvas.Clear(SKColors.Transparent);
-    draw(canvas);
-    canvas.Flush();
-    return bmp;
-}
-
-static void Save(string path, int w, int h, Action<SKCanvas, int, int> draw)
-{
-    using var bmp = Render(w, h, c => draw(c, w, h));
-    WritePng(path, bmp);
-}
-
-static void WritePng(string path, SKBitmap bmp)
-{
-    using var image = SKImage.FromBitmap(bmp);
-    using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-    using var fs = File.Create(path);
-    data.SaveTo(fs);
-}
-
-// Shelf packing, tallest first, two pixels apart so bilinear sampling never bleeds a neighbour in.
-static void WriteSheet(string dir, string name, List<(string Name, SKBitmap Bitmap, int[]? Border)> items)
-{
-    const int width = 1024;
-    const int gap = 2;
-    var order = items.Select((it, i) => (it, i)).OrderByDescending(p => p.it.Bitmap.Height).ThenBy(p => p.i).Select(p => p.it).ToList();
-    var places = new List<(string Name, SKBitmap Bitmap, int[]? Border, int X, int Y)>();
-    int x = gap, y = gap, shelf = 0;
-    foreach (var it in order)
-    {
-        if (x + it.Bitmap.Width + gap > width)
-        {
-            x = gap;
-            y += shelf + gap;
-            shelf = 0;
-        }
-
-        places.Add((it.Name, it.Bitmap, it.Border, x, y));
-        x += it.Bitmap.Width + gap;
-        shelf = Math.Max(shelf, it.Bitmap.Height);
-    }
-
-    var height = y + shelf + gap;
-    using var sheetBmp = Render(width, height, c =>
-    {
-        foreach (var p in places)
-        {
-            using var img = SKImage.FromBitmap(p.Bitmap);
-            c.DrawImage(img, p.X, p.Y, SKSamplingOptions.Default);
-        }
-    });
-    WritePng(Path.Combine(dir, name + ".png"), sheetBmp);
-
-    var json = new StringBuilder();
-    json.Append("{\n  \"texture\": \"").Append(name).Append(".png\",\n  \"sprites\": [\n");
-    for (var i = 0; i < places.Count; i++)
-    {
-        var p = places[i];
-        json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{p.Name}\", \"x\": {p.X}, \"y\": {p.Y}, \"w\": {p.Bitmap.Width}, \"h\": {p.Bitmap.Height}");
-        if (p.Border is { } b)
-        {
-            json.Append(CultureInfo.InvariantCulture, $", \"border\": [{b[0]}, {b[1]}, {b[2]}, {b[3]}]");
-        }
-
-        json.Append(i + 1 < places.Count ? " },\n" : " }\n");
-    }
-
-    json.Append("  ]\n}\n");
-    File.WriteAllText(Path.Combine(dir, name + ".atlas.json"), json.ToString());
-    foreach (var p in places)
-    {
-        p.Bitmap.Dispose();
-    }
-}
 
 /// <summary>One look of the board: colours and a background texture.</summary>
 internal sealed record BoardStyle(

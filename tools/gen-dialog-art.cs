@@ -1,13 +1,14 @@
 #:package SkiaSharp@4.155.0
 #:package SkiaSharp.NativeAssets.Linux@4.155.0
+#:project ArtKit/ArtKit.csproj
 #:property PublishAot=false
 
 // Draws the battle dialogs' pictures (window, header ribbon, buttons, switches, slider, add/remove
 // badges, small icons) onto one sheet and writes the dialogs' layouts into assets/panels.
 // Run from the repository root: dotnet run tools/gen-dialog-art.cs
 // Output is deterministic (no randomness, no fonts), so re-running changes nothing.
+using ArtKit;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SkiaSharp;
@@ -21,7 +22,7 @@ Directory.CreateDirectory(panelDir);
 // ---------------------------------------------------------------- the sheet
 
 var sheet = new List<(string Name, SKBitmap Bitmap, int[]? Border)>();
-void Add(string name, int w, int h, Action<SKCanvas> draw, int[]? border = null) => sheet.Add((name, Render(w, h, draw), border));
+void Add(string name, int w, int h, Action<SKCanvas> draw, int[]? border = null) => sheet.Add((name, Sheet.Render(w, h, draw), border));
 
 Add("dlg_window", 128, 128, Art.Window, [44, 44, 44, 44]);
 Add("dlg_header", 96, 72, Art.Header, [40, 40, 30, 30]);
@@ -44,7 +45,7 @@ Add("icon_speed", 56, 56, Art.SpeedIcon);
 Add("icon_tap", 56, 56, Art.TapIcon);
 Add("icon_magic", 150, 150, Art.MagicBurst);
 Add("icon_question", 150, 150, Art.QuestionBadge);
-WriteSheet(atlasDir, "dialog_art", sheet);
+Sheet.Write(atlasDir, "dialog_art", sheet, width: 512);
 
 // ---------------------------------------------------------------- layouts
 
@@ -55,79 +56,6 @@ foreach (var (name, layout) in Layouts.All())
 }
 
 Console.WriteLine($"wrote the dialog sheet under {Path.GetFullPath(atlasDir)} and the layouts under {Path.GetFullPath(panelDir)}");
-
-static SKBitmap Render(int w, int h, Action<SKCanvas> draw)
-{
-    var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-    using var canvas = new SKCanvas(bmp);
-    canvas.Clear(SKColors.Transparent);
-    draw(canvas);
-    canvas.Flush();
-    return bmp;
-}
-
-static void WritePng(string path, SKBitmap bmp)
-{
-    using var image = SKImage.FromBitmap(bmp);
-    using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-    using var fs = File.Create(path);
-    data.SaveTo(fs);
-}
-
-// Shelf packing, tallest first, two pixels apart so bilinear sampling never bleeds a neighbour in.
-static void WriteSheet(string dir, string name, List<(string Name, SKBitmap Bitmap, int[]? Border)> items)
-{
-    const int width = 512;
-    const int gap = 2;
-    var order = items.Select((it, i) => (it, i)).OrderByDescending(p => p.it.Bitmap.Height).ThenBy(p => p.i).Select(p => p.it).ToList();
-    var places = new List<(string Name, SKBitmap Bitmap, int[]? Border, int X, int Y)>();
-    int x = gap, y = gap, shelf = 0;
-    foreach (var it in order)
-    {
-        if (x + it.Bitmap.Width + gap > width)
-        {
-            x = gap;
-            y += shelf + gap;
-            shelf = 0;
-        }
-
-        places.Add((it.Name, it.Bitmap, it.Border, x, y));
-        x += it.Bitmap.Width + gap;
-        shelf = Math.Max(shelf, it.Bitmap.Height);
-    }
-
-    var height = y + shelf + gap;
-    using var sheetBmp = Render(width, height, c =>
-    {
-        foreach (var p in places)
-        {
-            using var img = SKImage.FromBitmap(p.Bitmap);
-            c.DrawImage(img, p.X, p.Y, SKSamplingOptions.Default);
-        }
-    });
-    WritePng(Path.Combine(dir, name + ".png"), sheetBmp);
-
-    var json = new StringBuilder();
-    json.Append("{\n  \"texture\": \"").Append(name).Append(".png\",\n  \"sprites\": [\n");
-    for (var i = 0; i < places.Count; i++)
-    {
-        var p = places[i];
-        json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{p.Name}\", \"x\": {p.X}, \"y\": {p.Y}, \"w\": {p.Bitmap.Width}, \"h\": {p.Bitmap.Height}");
-        if (p.Border is { } b)
-        {
-            json.Append(CultureInfo.InvariantCulture, $", \"border\": [{b[0]}, {b[1]}, {b[2]}, {b[3]}]");
-        }
-
-        json.Append(i + 1 < places.Count ? " },\n" : " }\n");
-    }
-
-    json.Append("  ]\n}\n");
-    File.WriteAllText(Path.Combine(dir, name + ".atlas.json"), json.ToString());
-    foreach (var p in places)
-    {
-        p.Bitmap.Dispose();
-    }
-}
 
 /// <summary>The pictures. Tintable pieces (header, button, inset) are drawn in light greys.</summary>
 internal static class Art

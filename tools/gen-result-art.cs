@@ -1,12 +1,13 @@
 #:package SkiaSharp@4.155.0
 #:package SkiaSharp.NativeAssets.Linux@4.155.0
+#:project ArtKit/ArtKit.csproj
 
 // Draws the end-of-game screens' pictures (plates, ribbons, trophy, the multiplier dial and its
 // needle, buttons, medals, row plates) and writes the two panel layouts that use them.
 // Run from the repository root: dotnet run tools/gen-result-art.cs
 // Output is deterministic (no randomness, the committed font), so re-running changes nothing.
+using ArtKit;
 using System.Globalization;
-using System.Text;
 using SkiaSharp;
 
 var root = args.Length > 0 ? args[0] : "assets";
@@ -21,7 +22,7 @@ float[] angles = [58, 18, 9, -4, -20, -56];
 float[] times = [1.5f, 4, 1.5f, 3, 2];
 
 var sheet = new List<(string Name, SKBitmap Bitmap, int[]? Border)>();
-void Add(string name, int w, int h, Action<SKCanvas> draw, int[]? border = null) => sheet.Add((name, Draw.Render(w, h, draw), border));
+void Add(string name, int w, int h, Action<SKCanvas> draw, int[]? border = null) => sheet.Add((name, Sheet.Render(w, h, draw), border));
 
 Add("result_plate", 120, 120, Draw.Plate, [48, 48, 48, 48]);
 Add("result_ribbon_win", 480, 120, c => Draw.Ribbon(c, new SKColor(255, 196, 46), new SKColor(226, 120, 20)));
@@ -44,7 +45,7 @@ for (var place = 1; place <= 4; place++)
     Add($"quorel_finalnum_0{place}", 72, 72, c => Draw.Medal(c, place, font));
 }
 
-Draw.WriteSheet(atlasDir, "result_art", sheet);
+Sheet.Write(atlasDir, "result_art", sheet);
 File.WriteAllText(Path.Combine(panelDir, "PanelLudoGetCoinGameOver.layout.json"), Layouts.CoinPanel());
 File.WriteAllText(Path.Combine(panelDir, "PanelGameOver.layout.json"), Layouts.RankPanel());
 Console.WriteLine($"wrote the result pictures and layouts under {Path.GetFullPath(root)}");
@@ -357,74 +358,6 @@ internal static class Draw
         return path.Detach();
     }
 
-    public static SKBitmap Render(int w, int h, Action<SKCanvas> draw)
-    {
-        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bmp);
-        canvas.Clear(SKColors.Transparent);
-        draw(canvas);
-        canvas.Flush();
-        return bmp;
-    }
-
-    // Shelf packing, tallest first, two pixels apart so bilinear sampling never bleeds a neighbour in.
-    public static void WriteSheet(string dir, string name, List<(string Name, SKBitmap Bitmap, int[]? Border)> items)
-    {
-        const int width = 1024;
-        const int gap = 2;
-        var order = items.Select((it, i) => (it, i)).OrderByDescending(p => p.it.Bitmap.Height).ThenBy(p => p.i).Select(p => p.it).ToList();
-        var places = new List<(string Name, SKBitmap Bitmap, int[]? Border, int X, int Y)>();
-        int x = gap, y = gap, shelf = 0;
-        foreach (var it in order)
-        {
-            if (x + it.Bitmap.Width + gap > width)
-            {
-                x = gap;
-                y += shelf + gap;
-                shelf = 0;
-            }
-
-            places.Add((it.Name, it.Bitmap, it.Border, x, y));
-            x += it.Bitmap.Width + gap;
-            shelf = Math.Max(shelf, it.Bitmap.Height);
-        }
-
-        using var sheetBmp = Render(width, y + shelf + gap, c =>
-        {
-            foreach (var p in places)
-            {
-                using var img = SKImage.FromBitmap(p.Bitmap);
-                c.DrawImage(img, p.X, p.Y, SKSamplingOptions.Default);
-            }
-        });
-        using (var image = SKImage.FromBitmap(sheetBmp))
-        using (var data = image.Encode(SKEncodedImageFormat.Png, 100))
-        using (var fs = File.Create(Path.Combine(dir, name + ".png")))
-        {
-            data.SaveTo(fs);
-        }
-
-        var json = new StringBuilder();
-        json.Append("{\n  \"texture\": \"").Append(name).Append(".png\",\n  \"sprites\": [\n");
-        for (var i = 0; i < places.Count; i++)
-        {
-            var p = places[i];
-            json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{p.Name}\", \"x\": {p.X}, \"y\": {p.Y}, \"w\": {p.Bitmap.Width}, \"h\": {p.Bitmap.Height}");
-            if (p.Border is { } b)
-            {
-                json.Append(CultureInfo.InvariantCulture, $", \"border\": [{b[0]}, {b[1]}, {b[2]}, {b[3]}]");
-            }
-
-            json.Append(i + 1 < places.Count ? " },\n" : " }\n");
-        }
-
-        json.Append("  ]\n}\n");
-        File.WriteAllText(Path.Combine(dir, name + ".atlas.json"), json.ToString());
-        foreach (var p in places)
-        {
-            p.Bitmap.Dispose();
-        }
-    }
 }
 
 internal static class Layouts
