@@ -71,5 +71,10 @@ public sealed class PersistentGameObject : Component
         GlobalInfo.ResetInstance();
         OperateLogMgr.ResetForTests();
         HostMgr.ResetForTests();
+        // A battle scene torn down with its host never ran OnDestroy: drop the hooks it set.
+        Battle.UISystem.ContinueQuestion = null;
+        Battle.UISystem.ResultScreens = null;
+        BattleView.BattlePlayScene.Automatic = false;
+        BattleView.BattlePlayScene.NextBattle = null;
     }
 }

@@ -29,6 +29,9 @@ public sealed class BattleDialogTests : SessionTestBase
 
     private UIManager StartDialogs()
     {
+        // Hooks left by an earlier battle scene would answer the continue question in the dialog's place.
+        UISystem.ContinueQuestion = null;
+        UISystem.ResultScreens = null;
         StartHost(
             scene =>
             {
