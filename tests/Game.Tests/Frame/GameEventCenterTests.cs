@@ -1,6 +1,6 @@
 namespace QuorelCode.Game.Tests.Frame;
 
-public sealed class GameEventCenterTests
+public sealed class GameEventCenterTests : IDisposable
 {
     private readonly GameEventCenter _center;
     private readonly List<GameEventType> _stream = new();
@@ -12,6 +12,9 @@ public sealed class GameEventCenterTests
         _center = GameEventCenter.GetInstance();
         _center.EventAsObservable().Subscribe(new Recorder(_stream));
     }
+
+    // The listeners these tests leave (some of deliberately odd kinds) must not meet the game's own.
+    public void Dispose() => GameEventCenter.ResetForTests();
 
     private sealed class Recorder(List<GameEventType> seen) : IObserver<GameEventType>
     {
