@@ -109,6 +109,12 @@ public sealed class AudioMixer
 
     public bool IsClosed { get; private set; }
 
+    /// <summary>
+    /// Whether samples are computed when no device takes them (true by default, so the peak can be read).
+    /// A long headless run that nobody listens to turns it off: sources still play, end and report on time.
+    /// </summary>
+    public bool MixesWithoutDevice { get; set; } = true;
+
     internal void Add(AudioSource source)
     {
         if (!IsClosed && !_playing.Contains(source))
@@ -151,26 +157,33 @@ public sealed class AudioMixer
         _pendingFrames -= frames;
         if (frames > 0)
         {
-            Output.Write(Mix(frames));
+            if (MixesWithoutDevice)
+            {
+                Output.Write(Mix(frames));
+            }
+            else
+            {
+                SkipFrames(frames);
+            }
         }
     }
 
-    private ReadOnlySpan<float> Mix(int frames)
+    private void SkipFrames(int frames)
     {
-        if (_buffer.Length < frames)
-        {
-            _buffer = new float[frames];
-        }
+        PlaySources(Span<float>.Empty, frames);
+        LastPeak = 0;
+    }
 
-        var block = _buffer.AsSpan(0, frames);
-        block.Clear();
+    // Mixes into the block, or with an empty block just moves every source on by the frames.
+    private void PlaySources(Span<float> block, int frames)
+    {
         for (var i = 0; i < _playing.Count; i++)
         {
             var source = _playing[i];
             bool more;
             try
             {
-                more = !source.IsDestroyed && source.MixInto(block, Output.SampleRate);
+                more = !source.IsDestroyed && (block.IsEmpty ? source.Skip(frames, Output.SampleRate) : source.MixInto(block, Output.SampleRate));
             }
             catch (Exception e)
             {
@@ -184,6 +197,18 @@ public sealed class AudioMixer
                 source.Ended();
             }
         }
+    }
+
+    private ReadOnlySpan<float> Mix(int frames)
+    {
+        if (_buffer.Length < frames)
+        {
+            _buffer = new float[frames];
+        }
+
+        var block = _buffer.AsSpan(0, frames);
+        block.Clear();
+        PlaySources(block, frames);
 
         var peak = 0f;
         var gain = Math.Clamp(MasterVolume, 0f, 1f);

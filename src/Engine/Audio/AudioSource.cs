@@ -150,4 +150,35 @@ public sealed class AudioSource : Component
         // Ended exactly at the block's end: done now rather than one block later.
         return loop || pos < n;
     }
+
+    /// <summary>Moves on by this many output frames without producing samples; false when a one-shot clip has ended.</summary>
+    internal bool Skip(int frames, int outputRate)
+    {
+        var c = _clip;
+        if (c == null || c.samples == 0)
+        {
+            return false;
+        }
+
+        if (_paused)
+        {
+            return true;
+        }
+
+        var n = c.samples;
+        var pos = _position + (frames * (double)c.frequency / outputRate);
+        if (pos >= n)
+        {
+            if (!loop)
+            {
+                _position = n;
+                return false;
+            }
+
+            pos %= n;
+        }
+
+        _position = pos;
+        return true;
+    }
 }

@@ -46,8 +46,20 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
-    /// <summary>Whether the engine should call Update/LateUpdate; overridden to false by passive components.</summary>
-    protected internal virtual bool WantsUpdate => true;
+    /// <summary>
+    /// Whether the engine should call Update/LateUpdate: by default, whether the type overrides either.
+    /// Read when the component is switched on, so an override must not change its answer later.
+    /// </summary>
+    protected internal virtual bool WantsUpdate => OverridesUpdate(GetType());
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+
+    private static bool OverridesUpdate(Type type) => UpdateOverrides.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        return t.GetMethod(nameof(Update), Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)
+            || t.GetMethod(nameof(LateUpdate), Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    });
 
     internal void Attach(Node node) => Node = node;
 
@@ -182,6 +194,7 @@ public abstract class Component
 /// <summary>Keeps the list of components to update; one per engine host.</summary>
 internal sealed class LoopRegistry
 {
+    // Only components that update are listed (a few dozen, against thousands of passive ones).
     private readonly List<Component> _updatables = new();
     private readonly HashSet<Component> _set = new();
     private readonly List<Component> _pendingStart = new();
@@ -198,17 +211,20 @@ internal sealed class LoopRegistry
         set => _current = value;
     }
 
+    /// <summary>Components updated each frame.</summary>
     public int Count => _updatables.Count;
 
     public void Register(Component c)
     {
-        if (_set.Add(c))
+        // A repeat entry is harmless: a component starts once.
+        if (!c.Started)
+        {
+            _pendingStart.Add(c);
+        }
+
+        if (c.WantsUpdate && _set.Add(c))
         {
             _updatables.Add(c);
-            if (!c.Started)
-            {
-                _pendingStart.Add(c);
-            }
         }
     }
 
@@ -253,7 +269,7 @@ internal sealed class LoopRegistry
         {
             var c = _snapshot[i];
             _snapshot[i] = null!;
-            if (!c.IsActiveAndEnabled || !c.Started || !c.WantsUpdate)
+            if (!c.IsActiveAndEnabled || !c.Started)
             {
                 continue;
             }

@@ -26,6 +26,16 @@ public sealed class EngineOptions
     /// </summary>
     public float? WindowFixedDelta { get; set; }
 
+    /// <summary>
+    /// Headless runs only: a frame in which nothing timed is due jumps the clock straight to the next
+    /// timed wait or tween end (at least <see cref="FixedDelta"/>, at most <see cref="MaxIdleSkip"/>),
+    /// so a run that mostly waits takes few frames. Waits still resume in the order they fall due.
+    /// </summary>
+    public bool SkipIdleTime { get; set; }
+
+    /// <summary>The longest jump of <see cref="SkipIdleTime"/>, seconds.</summary>
+    public float MaxIdleSkip { get; set; } = 5f;
+
     public bool VSync { get; set; } = true;
 
     public Color ClearColor { get; set; } = new(0.08f, 0.1f, 0.16f, 1f);
@@ -138,7 +148,7 @@ public sealed class EngineHost : IDisposable
     public void Step()
     {
         var start = Stopwatch.GetTimestamp();
-        Time.Advance(Math.Clamp(Options.WindowFixedDelta ?? Backend.FrameDelta, 0f, 0.1f));
+        Time.Advance(NextDelta());
         FrameStarted?.Invoke();
 
         if (Backend.IsPaused != _paused)
@@ -181,6 +191,18 @@ public sealed class EngineHost : IDisposable
         Scenes.ProcessPendingLoad();
         Context.Pump();
         Stats.FrameCpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds - (Backend is IWaitsForVsync w ? w.LastWaitMs : 0);
+    }
+
+    private float NextDelta()
+    {
+        var delta = Math.Clamp(Options.WindowFixedDelta ?? Backend.FrameDelta, 0f, 0.1f);
+        if (!Options.SkipIdleTime || Backend.HasWindow)
+        {
+            return delta;
+        }
+
+        var next = Math.Min(Scheduler.SecondsToNextDue(Time.timeScale), TweenRunner.SecondsToNextEnd(Time.timeScale));
+        return (float)Math.Clamp(next, delta, Math.Max(delta, Options.MaxIdleSkip));
     }
 
     private void RenderFrame()

@@ -32,6 +32,30 @@ public static class Scheduler
         EndWaiters.Clear();
     }
 
+    /// <summary>Unscaled seconds until the first timed wait is due (infinity when no wait is timed).</summary>
+    internal static double SecondsToNextDue(float timeScale)
+    {
+        var next = double.PositiveInfinity;
+        foreach (var w in FrameWaiters)
+        {
+            if (w.Finished)
+            {
+                continue;
+            }
+
+            if (w.Kind == WaitKind.RealTime)
+            {
+                next = Math.Min(next, w.TargetTime - Time.UnscaledTime);
+            }
+            else if (w.Kind == WaitKind.ScaledTime && timeScale > 0)
+            {
+                next = Math.Min(next, (w.TargetTime - Time.TimeSinceStart) / timeScale);
+            }
+        }
+
+        return next;
+    }
+
     internal static void RunFrame()
     {
         var frame = Time.FrameCount;

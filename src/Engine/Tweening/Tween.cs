@@ -76,6 +76,9 @@ public abstract class Tween
 
     internal bool Runs => _active && _playing && !_completed;
 
+    /// <summary>Seconds of its own clock until a running tween ends, delay included (infinity for endless loops).</summary>
+    internal double SecondsToEnd => (_delayComplete ? 0 : Math.Max(0, DelaySeconds - _delayElapsed)) + Math.Max(0, FullDuration - _elapsed);
+
     /// <summary>Length of one loop in seconds.</summary>
     protected internal abstract double LoopDuration { get; }
 

@@ -94,6 +94,27 @@ public static class TweenRunner
         Running.RemoveRange(keep, Running.Count - keep);
     }
 
+    /// <summary>Unscaled seconds until the first running tween of its own ends (infinity when none will).</summary>
+    internal static double SecondsToNextEnd(float timeScale)
+    {
+        var next = double.PositiveInfinity;
+        foreach (var list in (ReadOnlySpan<List<Tween>>)[Running, Added])
+        {
+            foreach (var t in list)
+            {
+                if (!t.Runs || t.Parent != null)
+                {
+                    continue;
+                }
+
+                var left = t.IgnoreTimeScale ? t.SecondsToEnd : timeScale > 0 ? t.SecondsToEnd / timeScale : double.PositiveInfinity;
+                next = Math.Min(next, left);
+            }
+        }
+
+        return next;
+    }
+
     /// <summary>Calls action on every live tween of its own (a snapshot count, so tweens added meanwhile wait).</summary>
     internal static int ForEach(object? targetOrId, Action<Tween> action)
     {

@@ -213,12 +213,16 @@ public sealed class ChessManView : Component, IPointerUpHandler
     {
         ArgumentNullException.ThrowIfNull(path);
         Node.LocalScale = new Vector2(ScaleValue);
+
+        // One timeline for the whole way back: steps follow each other without a frame's pause between them.
+        var walk = DOTween.Sequence().SetTarget(Node);
         foreach (var cell in path)
         {
-            await Node.DOLocalMove(Define.GetGameViewPos(cell), HomeStepSeconds).AsyncWaitForCompletion();
+            _ = walk.Append(Node.DOLocalMove(Define.GetGameViewPos(cell), HomeStepSeconds));
         }
 
-        await Node.DOMove(OriginalHomePos, HomeLastLegSeconds).AsyncWaitForCompletion();
+        _ = walk.Append(Node.DOMove(OriginalHomePos, HomeLastLegSeconds));
+        await walk.AsyncWaitForCompletion();
     }
 
     public async Task PlayWalkAnimation(Tile[] path)
@@ -236,18 +240,27 @@ public sealed class ChessManView : Component, IPointerUpHandler
             return;
         }
 
+        // The hops form one timeline, so they follow each other without a frame's pause between them.
+        var walk = DOTween.Sequence().SetTarget(Node);
+        var from = Node.LocalPosition;
         foreach (var cell in path)
         {
-            Node.SortingOrder = Define.GetMapIndex(cell);
+            var order = Define.GetMapIndex(cell);
             var p = Define.GetGameViewPos(cell);
             var target = new Vector2(p.X, p.Y);
-            var from = Node.LocalPosition;
             var top = new Vector2((from.X + target.X) / 2, ((from.Y + target.Y) / 2) + HopHeight);
-            await Node.DOLocalMove(top, HalfHopSeconds / speed).AsyncWaitForCompletion();
-            await Node.DOLocalMove(target, HalfHopSeconds / speed).AsyncWaitForCompletion();
-            LeaveShadow(target, speed);
-            AudioManager.main?.AddPlay(AudioConfig.MOVE);
+            _ = walk.AppendCallback(() => Node.SortingOrder = order);
+            _ = walk.Append(Node.DOLocalMove(top, HalfHopSeconds / speed));
+            _ = walk.Append(Node.DOLocalMove(target, HalfHopSeconds / speed));
+            _ = walk.AppendCallback(() =>
+            {
+                LeaveShadow(target, speed);
+                AudioManager.main?.AddPlay(AudioConfig.MOVE);
+            });
+            from = target;
         }
+
+        await walk.AsyncWaitForCompletion();
 
         if (_animator.HasState(DefaultStateName))
         {

@@ -20,9 +20,12 @@ public sealed class AudioSourceTests : IDisposable
         return source;
     }
 
-    [Fact]
-    public void A_headless_run_plays_silently_by_the_clock_and_a_one_shot_ends_after_its_length()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // samples not computed: the timing must not change
+    public void A_headless_run_plays_silently_by_the_clock_and_a_one_shot_ends_after_its_length(bool mixes)
     {
+        AudioMixer.Current.MixesWithoutDevice = mixes;
         var source = Source(Constant(0.5f, 0.5));
         source.Play();
 
@@ -38,9 +41,12 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Empty(AudioMixer.Current.Playing);
     }
 
-    [Fact]
-    public void A_looped_clip_wraps_around_and_pause_holds_the_position()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_looped_clip_wraps_around_and_pause_holds_the_position(bool mixes)
     {
+        AudioMixer.Current.MixesWithoutDevice = mixes;
         var source = Source(Constant(0.5f, 0.3), loop: true);
         source.Play();
         _s.Host.RunSeconds(0.75);

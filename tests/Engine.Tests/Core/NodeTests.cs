@@ -21,6 +21,27 @@ public class NodeTests
         protected override void OnDestroy() => Calls.Add("OnDestroy");
     }
 
+    private sealed class Passive : Component
+    {
+        public bool HasStarted;
+
+        protected override void Start() => HasStarted = true;
+    }
+
+    private sealed class Toggler : Component
+    {
+        public Component? Other;
+
+        protected override void Update()
+        {
+            if (Other != null)
+            {
+                Other.Enabled = false;
+                Other.Enabled = true;
+            }
+        }
+    }
+
     private static EngineHost NewHost(out Scene scene)
     {
         var host = new EngineHost(new EngineOptions { Headless = true });
@@ -52,6 +73,32 @@ public class NodeTests
             probe.Calls);
         Assert.True(probe.Node.IsDestroyed);
         Assert.True(probe.Node.DestroyToken.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void Only_components_that_update_are_visited_each_frame_and_switching_during_a_pass_is_safe()
+    {
+        using var host = NewHost(out var scene);
+        var before = LoopRegistry.Current.Count;
+        var passive = scene.Root.AddChild("passive").AddComponent<Passive>();
+        var toggler = scene.Root.AddChild("toggler").AddComponent<Toggler>();
+        var probe = scene.Root.AddChild("probe").AddComponent<Probe>();
+        toggler.Other = probe;
+        host.Step();
+        Assert.True(passive.HasStarted);
+        Assert.Equal(before + 2, LoopRegistry.Current.Count);
+
+        // Switched off and on by an earlier component, the probe updates once a frame, never twice.
+        for (var i = 0; i < 40; i++)
+        {
+            host.Step();
+        }
+
+        Assert.InRange(probe.Calls.Count(c => c == "Update"), 40, 41);
+        probe.Node.Destroy();
+        toggler.Other = null;
+        host.Step();
+        Assert.Equal(before + 1, LoopRegistry.Current.Count);
     }
 
     [Fact]

@@ -41,6 +41,52 @@ public class WaitTests
     }
 
     [Fact]
+    public void Skipping_idle_time_jumps_to_each_wait_and_tween_end_in_the_order_they_fall_due()
+    {
+        Debug.WriteToConsole = false;
+        using var host = new EngineHost(new EngineOptions { Headless = true, FixedDelta = 0.1f, SkipIdleTime = true, MaxIdleSkip = 5f });
+        host.Scenes.Register("Test", _ => { });
+        host.Scenes.LoadScene("Test");
+        host.Step();
+        var root = host.Scenes.ActiveScene!.Root;
+        Time.timeScale = 2;
+        var start = Time.UnscaledTime;
+        var done = new List<(string What, double At)>();
+        void Mark(string what) => done.Add((what, Math.Round(Time.UnscaledTime - start, 3)));
+        Tasks.Run(root, async _ =>
+        {
+            await Wait.Seconds(5f); // 2.5 s at twice the speed
+            Mark("scaled");
+        });
+        Tasks.Run(root, async _ =>
+        {
+            await Wait.RealSeconds(1f);
+            Mark("real");
+            await Wait.RealSeconds(0.05f); // shorter than a step: a step never goes below it
+            Mark("short");
+        });
+        Tasks.Run(root, async _ =>
+        {
+            await root.AddChild("t").DOLocalMoveX(10, 1.5f).AsyncWaitForCompletion(); // 0.75 s scaled
+            Mark("tween");
+        });
+
+        var frames = 0;
+        while (done.Count < 4 && frames++ < 100)
+        {
+            host.Step();
+        }
+
+        Assert.Equal([("tween", 0.75), ("real", 1.0), ("short", 1.1), ("scaled", 2.5)], done);
+        Assert.InRange(frames, 4, 8);
+
+        // With nothing timed left the clock moves by the longest jump.
+        var before = Time.UnscaledTime;
+        host.Step();
+        Assert.Equal(5.0, Time.UnscaledTime - before, 3);
+    }
+
+    [Fact]
     public void Waits_created_in_a_frame_resume_in_a_later_phase_or_frame()
     {
         using var s = new SceneHost();
