@@ -26,6 +26,7 @@ internal static class Bench
             var latencies = new double[clients][];
             TimeSpan elapsed;
             TimeSpan written;
+            (int Collections, TimeSpan Paused, long Allocated) gc;
             await using (var server = new LogServer(new LogServerOptions
             {
                 Key = key,
@@ -43,6 +44,7 @@ internal static class Bench
                 Client[] prepared = await PrepareAllAsync(endPoint, key, clients, batches, records, stop).ConfigureAwait(false);
                 await server.WhenRecordsWrittenAsync().WaitAsync(stop).ConfigureAwait(false);
                 long started = Stopwatch.GetTimestamp();
+                (int Collections, TimeSpan Paused, long Allocated) gcBefore = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 try
                 {
                     await Task.WhenAll(prepared.Select((client, i) => Task.Run(async () =>
@@ -53,6 +55,8 @@ internal static class Bench
                     foreach (Client client in prepared) await client.Connection.DisposeAsync().ConfigureAwait(false);
                 }
                 elapsed = Stopwatch.GetElapsedTime(started);
+                gc = (GC.CollectionCount(0) - gcBefore.Collections, GC.GetTotalPauseDuration() - gcBefore.Paused,
+                    GC.GetTotalAllocatedBytes() - gcBefore.Allocated);
                 // Replies come once a batch is stored; its rows reach the records table a little later.
                 await server.WhenRecordsWrittenAsync().WaitAsync(stop).ConfigureAwait(false);
                 written = Stopwatch.GetElapsedTime(started);
@@ -67,6 +71,8 @@ internal static class Bench
                 $"reply latency ms: median {Percentile(all, 0.5):F2}, p99 {Percentile(all, 0.99):F2}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"all records in the records table after {written.TotalSeconds:F2} s: {expected / written.TotalSeconds:F0} records per second end to end"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"garbage collections while timed: {gc.Collections}, paused {gc.Paused.TotalMilliseconds:F1} ms, {gc.Allocated / ((long)clients * batches)} bytes allocated per batch (server and clients)"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"not timed: 1 warm-up batch per client before the clock ({(long)clients * records} records, stored too)"));
             long stored = CountRecords(db);

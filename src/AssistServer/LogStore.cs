@@ -23,7 +23,8 @@ public static class ReplyCode
 internal readonly record struct StoreResult(int Code, int Guid);
 
 /// <summary>
-/// The SQLite database of batches, records and users' batch numbers. One writer thread owns the
+/// The SQLite database of batches and records (a user's next batch number follows from the batches;
+/// the users table only keeps what older versions stored there). One writer thread owns the
 /// connection and commits everything queued since its last commit in one transaction; callers get
 /// their result only after that commit, so a reply never claims data that is not on disk.
 /// </summary>
@@ -85,7 +86,6 @@ internal sealed class LogStore : IDisposable
     private readonly Statement _selectUser;
     private readonly Statement _insertBatch;
     private readonly Statement _journalBatch;
-    private readonly Statement _raiseUser;
     private readonly Statement _selectPending;
     private readonly Statement _deletePending;
     private readonly Statement _insertRecord;
@@ -108,7 +108,12 @@ internal sealed class LogStore : IDisposable
         _checkpointDb = checkpointDb;
         _log = log;
         _clock = clock;
-        _selectUser = new Statement(db, "SELECT next_guid FROM users WHERE userid = ?1");
+        // A user's next number follows from the batches kept; users holds what older servers stored.
+        _selectUser = new Statement(db,
+            """
+            SELECT max(coalesce((SELECT max(guid) + 1 FROM batches WHERE userid = ?1), 1),
+                       coalesce((SELECT next_guid FROM users WHERE userid = ?1), 1))
+            """);
         _insertBatch = new Statement(db,
             """
             INSERT INTO batches (userid, guid, received_at, record_count, app_version, brannic_channel_id, brannic_version)
@@ -116,12 +121,6 @@ internal sealed class LogStore : IDisposable
             ON CONFLICT (userid, guid) DO NOTHING
             """);
         _journalBatch = new Statement(db, "INSERT INTO pending_batches (userid, guid, body, compressed) VALUES (?1, ?2, ?3, ?4)");
-        _raiseUser = new Statement(db,
-            """
-            INSERT INTO users (userid, next_guid) VALUES (?1, ?2)
-            ON CONFLICT (userid) DO UPDATE SET next_guid = max(next_guid, excluded.next_guid)
-            RETURNING next_guid
-            """);
         _selectPending = new Statement(db, "SELECT seq, userid, guid, body, compressed FROM pending_batches ORDER BY seq LIMIT ?1");
         _deletePending = new Statement(db, "DELETE FROM pending_batches WHERE seq <= ?1");
         _insertRecord = new Statement(db, InsertRecordsSql(1));
@@ -230,7 +229,7 @@ internal sealed class LogStore : IDisposable
         _checkpointer.Join();
         _checkpointDb.Dispose();
         _stopCheckpoints.Dispose();
-        foreach (Statement statement in new[] { _selectUser, _insertBatch, _journalBatch, _raiseUser, _selectPending,
+        foreach (Statement statement in new[] { _selectUser, _insertBatch, _journalBatch, _selectPending,
                      _deletePending, _insertRecord, _insertRecordRun, _synchronousFull, _synchronousNormal })
         {
             statement.Dispose();
@@ -433,9 +432,8 @@ internal sealed class LogStore : IDisposable
             journalled = _journalBatch.LastInsertRowId;
         }
 
-        long next = _raiseUser.Bind(1, batch.Userid).Bind(2, batch.Guid + 1).ExecuteScalar()
-            ?? throw new InvalidOperationException("the user upsert returned no row");
-        return new StoreResult(ReplyCode.Ok, (int)next);
+        // Read after the insert, so it counts this batch (or the newer ones a resend arrives after).
+        return new StoreResult(ReplyCode.Ok, CurrentGuid(batch.Userid));
     }
 
     /// <summary>
@@ -562,6 +560,7 @@ internal sealed class LogStore : IDisposable
         command.Transaction = tx;
         command.CommandText =
             """
+            -- Written by older versions; still read, so their users keep their batch numbers.
             CREATE TABLE IF NOT EXISTS users (
                 userid INTEGER PRIMARY KEY,
                 next_guid INTEGER NOT NULL
