@@ -33,7 +33,7 @@ public abstract class Component
             else if (_isEnabledAndActive)
             {
                 _isEnabledAndActive = false;
-                SafeCall(OnDisable);
+                SafeCall(Lifecycle.OnDisable);
                 Loop.Unregister(this);
             }
         }
@@ -73,7 +73,7 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            SafeCall(Awake);
+            SafeCall(Lifecycle.Awake);
             if (IsDestroyed || !Node.ActiveInHierarchy)
             {
                 return;
@@ -83,7 +83,7 @@ public abstract class Component
         if (_enabled && !_isEnabledAndActive)
         {
             _isEnabledAndActive = true;
-            SafeCall(OnEnable);
+            SafeCall(Lifecycle.OnEnable);
             Loop.Register(this);
         }
     }
@@ -96,7 +96,7 @@ public abstract class Component
         }
 
         _isEnabledAndActive = false;
-        SafeCall(OnDisable);
+        SafeCall(Lifecycle.OnDisable);
         Loop.Unregister(this);
     }
 
@@ -111,7 +111,7 @@ public abstract class Component
         IsDestroyed = true;
         if (_awoken)
         {
-            SafeCall(OnDestroy);
+            SafeCall(Lifecycle.OnDestroy);
         }
     }
 
@@ -122,12 +122,41 @@ public abstract class Component
         Node.RemoveComponent(this);
     }
 
-    /// <summary>Component lifecycle exceptions are logged, never thrown into the engine loop.</summary>
-    internal static void SafeCall(Action a)
+    internal enum Lifecycle
+    {
+        Awake,
+        OnEnable,
+        Start,
+        OnDisable,
+        OnDestroy,
+    }
+
+    /// <summary>
+    /// Component lifecycle exceptions are logged, never thrown into the engine loop. (A switch rather
+    /// than a delegate: switching a large subtree on and off would allocate two per component.)
+    /// </summary>
+    internal void SafeCall(Lifecycle step)
     {
         try
         {
-            a();
+            switch (step)
+            {
+                case Lifecycle.Awake:
+                    Awake();
+                    break;
+                case Lifecycle.OnEnable:
+                    OnEnable();
+                    break;
+                case Lifecycle.Start:
+                    Start();
+                    break;
+                case Lifecycle.OnDisable:
+                    OnDisable();
+                    break;
+                case Lifecycle.OnDestroy:
+                    OnDestroy();
+                    break;
+            }
         }
         catch (Exception e)
         {
@@ -164,8 +193,6 @@ public abstract class Component
     protected virtual void OnDestroy()
     {
     }
-
-    internal void InvokeStart() => Start();
 
     internal void InvokeUpdate() => Update();
 
@@ -248,7 +275,7 @@ internal sealed class LoopRegistry
                 if (!c.Started && c.IsActiveAndEnabled)
                 {
                     c.Started = true;
-                    Component.SafeCall(c.InvokeStart);
+                    c.SafeCall(Component.Lifecycle.Start);
                 }
             }
         }

@@ -113,26 +113,61 @@ public sealed class Node
         if (now)
         {
             // Awake/OnEnable run parent first, then children (as a tree is switched on).
-            foreach (var c in _components.ToArray())
+            using (var components = new Snapshot<Component>(_components))
             {
-                c.InternalActivate();
+                for (var i = 0; i < components.Count; i++)
+                {
+                    components[i].InternalActivate();
+                }
             }
 
-            foreach (var child in _children.ToArray())
+            using var children = new Snapshot<Node>(_children);
+            for (var i = 0; i < children.Count; i++)
             {
-                child.RefreshActive();
+                children[i].RefreshActive();
             }
         }
         else
         {
-            foreach (var child in _children.ToArray())
+            using (var children = new Snapshot<Node>(_children))
             {
-                child.RefreshActive();
+                for (var i = 0; i < children.Count; i++)
+                {
+                    children[i].RefreshActive();
+                }
             }
 
-            foreach (var c in _components.ToArray())
+            using var components = new Snapshot<Component>(_components);
+            for (var i = 0; i < components.Count; i++)
             {
-                c.InternalDeactivate();
+                components[i].InternalDeactivate();
+            }
+        }
+    }
+
+    /// <summary>A pooled copy of a list, so callbacks may change the list while it is walked without an allocation per switch.</summary>
+    private readonly struct Snapshot<T> : IDisposable
+        where T : class
+    {
+        private readonly T[] _items;
+
+        public Snapshot(List<T> list)
+        {
+            Count = list.Count;
+            _items = Count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(_items);
+        }
+
+        public int Count { get; }
+
+        public T this[int i] => _items[i];
+
+        public void Dispose()
+        {
+            if (Count > 0)
+            {
+                Array.Clear(_items, 0, Count);
+                System.Buffers.ArrayPool<T>.Shared.Return(_items);
             }
         }
     }

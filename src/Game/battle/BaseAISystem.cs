@@ -268,11 +268,8 @@ public class BaseAISystem : IBattleSystem, IAISystem
     }
 
     /// <summary>Tokens of every seat but the asking one on the cell.</summary>
-    protected int CountOthers(string playerId, int cell)
-    {
-        var infos = GetCurPosOtherPlaneInfo(playerId, Define.GetMapTilePos(cell), 0);
-        return infos.Values.Sum(tokens => tokens.Count);
-    }
+    protected int CountOthers(string playerId, int cell) =>
+        Chessmen?.CountOtherChessmanOnTile(playerId, Define.GetMapTilePos(cell)) ?? 0;
 
     /// <summary>The seat's corner when the cell lies on its own path, else null (a window from there is empty).</summary>
     private string? OnPath(string playerId, Tile pos)

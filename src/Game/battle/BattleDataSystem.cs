@@ -398,6 +398,36 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     public void GetOtherChessmanCountOnTile(string playerId, Tile pos, out Dictionary<string, List<int>> infos) =>
         infos = TokensOn(pos, except: playerId);
 
+    // The computer players ask this for many cells a move; counting spares building the lists.
+    public int CountOtherChessmanOnTile(string playerId, Tile pos)
+    {
+        if (pos == Tile.Empty)
+        {
+            return 0;
+        }
+
+        var count = 0;
+        foreach (var (id, seat) in _playerDatas)
+        {
+            if (id == playerId)
+            {
+                continue;
+            }
+
+            if (seat is BattlePlayerData data)
+            {
+                count += data.CountChessmanOn(pos);
+            }
+            else
+            {
+                seat.GetChessmanId(out var tokens, pos);
+                count += tokens.Count;
+            }
+        }
+
+        return count;
+    }
+
     public bool IsAllChessmanFinished(string playerId)
     {
         if (!_playerDatas.TryGetValue(playerId, out var seat))

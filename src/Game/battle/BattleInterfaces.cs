@@ -96,6 +96,18 @@ public interface IPlayerChessmanController
 
     void GetOtherChessmanCountOnTile(string playerId, Tile pos, out Dictionary<string, List<int>> infos);
 
+    /// <summary>How many tokens of the other seats stand on the cell (0 for the yard).</summary>
+    int CountOtherChessmanOnTile(string playerId, Tile pos)
+    {
+        if (pos == Tile.Empty)
+        {
+            return 0;
+        }
+
+        GetOtherChessmanCountOnTile(playerId, pos, out var infos);
+        return infos.Values.Sum(tokens => tokens.Count);
+    }
+
     bool IsAllChessmanFinished(string playerId);
 
     int ChessCount { get; }

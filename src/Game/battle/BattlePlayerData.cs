@@ -89,6 +89,18 @@ public sealed class BattlePlayerData : IGamePlayerData
     /// <summary>Whether the token has finished.</summary>
     public bool IsChessmanInTernimal(int chessmanId) => IsToken(chessmanId) && _chessManInTernimal[chessmanId] == 1;
 
+    /// <summary>How many of the seat's tokens stand on the cell.</summary>
+    public int CountChessmanOn(Tile pos)
+    {
+        var count = 0;
+        foreach (var at in _chessManDatas)
+        {
+            count += at == pos ? 1 : 0;
+        }
+
+        return count;
+    }
+
     /// <summary>Indices of the seat's tokens on the cell, ascending.</summary>
     public void GetChessmanId(out List<int> chessmanIds, Tile pos)
     {

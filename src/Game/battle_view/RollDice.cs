@@ -407,6 +407,8 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
         }
     }
 
+    private static readonly string[] TokenNames = [.. Enumerable.Range(0, 16).Select(k => string.Format("{0}{1}_{2}", "chessman", k / 4, k % 4))];
+
     private bool TokenNearby()
     {
         var registry = TransformManager.GetInstance();
@@ -414,7 +416,7 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
         {
             for (var j = 0; j < 4; j++)
             {
-                var token = registry.GetTransform(string.Format("{0}{1}_{2}", "chessman", i, j));
+                var token = registry.GetTransform(TokenNames[(i * 4) + j]);
                 if (token is { ActiveInHierarchy: true } && Vector2.Distance(token.Position, Node.Position) < NearTokenDistance)
                 {
                     return true;
