@@ -145,6 +145,13 @@ public sealed class Animator : Component
         var prev = _time;
         var now = prev + Math.Max(0f, seconds);
         _time = now;
+
+        // A state that has played out holds its last pose, already written: nothing to apply or raise.
+        if (_ended && !clip.Loop && prev >= clip.Length)
+        {
+            return;
+        }
+
         Apply(ClipTime(clip, now));
         var fresh = _fresh;
         _fresh = false;

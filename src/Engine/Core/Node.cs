@@ -237,25 +237,20 @@ public sealed class Node
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Direct child by name.</summary>
-    public Node? FindChild(string name)
-    {
-        foreach (var c in _children)
-        {
-            if (c.Name == name)
-            {
-                return c;
-            }
-        }
-
-        return null;
-    }
+    public Node? FindChild(string name) => FindChild(name.AsSpan());
 
     /// <summary>Descendant by a relative path such as "btn_start/text_start" (inactive nodes included).</summary>
     public Node? Find(string path)
     {
         var n = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
             n = n.FindChild(part);
             if (n == null)
             {
@@ -264,6 +259,19 @@ public sealed class Node
         }
 
         return n;
+    }
+
+    private Node? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (var c in _children)
+        {
+            if (name.SequenceEqual(c.Name))
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>First descendant (depth first, self excluded) with that name.</summary>

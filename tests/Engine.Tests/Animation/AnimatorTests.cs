@@ -55,6 +55,13 @@ public class AnimatorTests
         var end = Assert.Single(ended);
         Assert.Equal("grow", end.State);
         Assert.Equal(0.5, end.At - start, 2);
+
+        // Played out, the state holds its last pose and leaves later changes by others alone.
+        node.LocalScale = new System.Numerics.Vector2(3, 3);
+        s.RunUntilClock(start + 1.5);
+        Assert.Equal(3f, node.LocalScale.X);
+        anim.Play("grow", 0.5f);
+        Assert.Equal(0.5f, node.LocalScale.X, 3);
     }
 
     [Fact]

@@ -133,6 +133,8 @@ public class NodeTests
         var d = root.AddChild("d");
         Assert.Equal("root/a/b/c", root.Find("a/b/c")!.Path);
         Assert.Null(root.Find("a/x"));
+        Assert.Same(root.Find("a/b"), root.Find("/a//b/"));
+        Assert.Same(root, root.Find(""));
 
         a.SetAsLastSibling();
         Assert.Same(d, root.GetChild(0));
