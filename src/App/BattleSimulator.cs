@@ -17,7 +17,7 @@ namespace QuorelCode.App;
 /// </summary>
 public static class BattleSimulator
 {
-    /// <summary>Virtual seconds per frame: the longest step the engine takes, so most waits and tweens end in a frame or two.</summary>
+    /// <summary>The shortest virtual step of a frame; a frame in which nothing is due jumps to the next wait or tween end.</summary>
     public const float FrameSeconds = 0.1f;
 
     /// <summary>Frames one battle may take before it counts as stuck.</summary>
@@ -42,7 +42,7 @@ public static class BattleSimulator
 
         public long Captures { get; set; }
 
-        /// <summary>Engine frames the battles took (each FrameSeconds of game time).</summary>
+        /// <summary>Engine frames the battles took (each at least FrameSeconds of game time).</summary>
         public long Frames { get; set; }
 
         public SortedDictionary<string, int> WinsBySeat { get; } = new(StringComparer.Ordinal);
@@ -243,7 +243,7 @@ public static class BattleSimulator
         text.AppendLine(inv, $"rolls per game: {Per(f.Rolls, f.Games)}");
         text.AppendLine(inv, $"moves per game: {Per(f.Moves, f.Games)}");
         text.AppendLine(inv, $"captures per game: {Per(f.Captures, f.Games)}");
-        text.AppendLine(inv, $"frames per game: {Per(f.Frames, f.Games)} ({FrameSeconds:0.00} s of game time each)");
+        text.AppendLine(inv, $"frames per game: {Per(f.Frames, f.Games)} (each at least {FrameSeconds:0.00} s of game time, up to the next wait or tween end)");
         text.AppendLine("wins by seat: " + string.Join(", ", f.WinsBySeat.Select(w => FormattableString.Invariant($"{w.Key}: {w.Value} ({Percent(w.Value, f.Games)})"))));
         text.AppendLine("wins by AI index: " + string.Join(", ", f.GamesByAiIndex.Select(g =>
             FormattableString.Invariant($"{g.Key}: {f.WinsByAiIndex.GetValueOrDefault(g.Key)} of {g.Value}"))));
