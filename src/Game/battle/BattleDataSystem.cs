@@ -409,19 +409,9 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         var count = 0;
         foreach (var (id, seat) in _playerDatas)
         {
-            if (id == playerId)
+            if (id != playerId)
             {
-                continue;
-            }
-
-            if (seat is BattlePlayerData data)
-            {
-                count += data.CountChessmanOn(pos);
-            }
-            else
-            {
-                seat.GetChessmanId(out var tokens, pos);
-                count += tokens.Count;
+                count += seat.CountChessmanOn(pos);
             }
         }
 

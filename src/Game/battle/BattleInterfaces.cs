@@ -152,6 +152,13 @@ public interface IGamePlayerData
 
     void GetChessmanId(out List<int> chessmanIds, Tile pos);
 
+    /// <summary>How many of the seat's tokens stand on the cell.</summary>
+    int CountChessmanOn(Tile pos)
+    {
+        GetChessmanId(out var tokens, pos);
+        return tokens.Count;
+    }
+
     void GetAvailableChessman(out List<int> chessmans);
 
     void ResetChessManInScore();

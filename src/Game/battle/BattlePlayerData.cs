@@ -89,7 +89,7 @@ public sealed class BattlePlayerData : IGamePlayerData
     /// <summary>Whether the token has finished.</summary>
     public bool IsChessmanInTernimal(int chessmanId) => IsToken(chessmanId) && _chessManInTernimal[chessmanId] == 1;
 
-    /// <summary>How many of the seat's tokens stand on the cell.</summary>
+    /// <summary>How many of the seat's tokens stand on the cell (without building the list).</summary>
     public int CountChessmanOn(Tile pos)
     {
         var count = 0;
