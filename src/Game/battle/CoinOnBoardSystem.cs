@@ -19,7 +19,8 @@ public class CoinOnBoardSystem : IBattleSystem
     public const string CoinPrefix = "coin_";
 
     private IBattleDataInterface? _battleData;
-    private CancellationTokenSource? _watch;
+    private FrameHook? _watch;
+    private string? _lastTurn;
 
     public virtual EnumSystem Name => EnumSystem.CoinOnBoardSystem;
 
@@ -43,9 +44,10 @@ public class CoinOnBoardSystem : IBattleSystem
         GameEventCenter.GetInstance().AddListener<CoinDataOnBoard>(GameEventType.E_GOT_COIN_ONBOARD, OnGetCoinToPlayer);
         if (Mode == GameMode.Computer && TransformManager.GetInstance().GetTransform("EventNode") is { } eventNode)
         {
-            _watch?.Cancel();
-            _watch = CancellationTokenSource.CreateLinkedTokenSource(eventNode.DestroyToken);
-            WatchTurns(_watch.Token).Forget();
+            _watch?.Destroy();
+            _lastTurn = null;
+            _watch = eventNode.AddComponent<FrameHook>();
+            _watch.Tick = WatchTurns;
         }
 
         // Piles of a restored game are drawn too, so what pays out can be seen.
@@ -60,7 +62,7 @@ public class CoinOnBoardSystem : IBattleSystem
     public void Clean()
     {
         GameEventCenter.GetInstance().RemoveListener<CoinDataOnBoard>(GameEventType.E_GOT_COIN_ONBOARD, OnGetCoinToPlayer);
-        _watch?.Cancel();
+        _watch?.Destroy();
         _watch = null;
     }
 
@@ -177,25 +179,13 @@ public class CoinOnBoardSystem : IBattleSystem
     private IBoardDataController? Board => _battleData as IBoardDataController;
 
     /// <summary>Adds a pile whenever the turn's seat is published: on the first frame, then at each change.</summary>
-    private async Task WatchTurns(CancellationToken ct)
+    private void WatchTurns()
     {
-        string? last = null;
-        try
+        var current = (_battleData as IBattleJudgeController)?.ControllerId;
+        if (current != _lastTurn)
         {
-            while (!ct.IsCancellationRequested)
-            {
-                await Wait.NextFrame(ct);
-                var current = (_battleData as IBattleJudgeController)?.ControllerId;
-                if (current != last)
-                {
-                    last = current;
-                    CreateCoinOnBoard(InitBoardItem(1));
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            // The battle screen went away.
+            _lastTurn = current;
+            CreateCoinOnBoard(InitBoardItem(1));
         }
     }
 }

@@ -19,6 +19,9 @@ public partial class UISystem : IBattleSystem
 
     private IBattleDataInterface? _battleData;
     private Node? _eventNode;
+    private FrameHook? _turns;
+    private bool _skipping;
+    private double _nextAdCheck;
     private CancellationTokenSource? _cts;
 
 #pragma warning disable IDE1006 // the battle's field name
@@ -91,14 +94,11 @@ public partial class UISystem : IBattleSystem
             return;
         }
 
-        var turns = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, _eventNode.DestroyToken);
-        _eventNode.RunTask(async _ =>
-        {
-            using (turns)
-            {
-                await WatchTurns(turns.Token);
-            }
-        }).Forget();
+        _skipping = Judge?.SkipComputer ?? false;
+        _nextAdCheck = Time.TimeSinceStart + 0.1;
+        WatchTurns();
+        _turns = _eventNode.AddComponent<FrameHook>();
+        _turns.Tick = WatchTurns;
     }
 
     public void Clean()
@@ -112,6 +112,8 @@ public partial class UISystem : IBattleSystem
         events.RemoveListener(GameEventType.E_SAVE_GAME, OnSaveData);
         events.RemoveListener(GameEventType.E_RESTART_GAME, OnPlayGameRestart);
         StopSaving();
+        _turns?.Destroy();
+        _turns = null;
         _cts?.Cancel();
         _cts = null;
 
@@ -317,35 +319,21 @@ public partial class UISystem : IBattleSystem
 
     // ---- per frame ----
 
-    private async Task WatchTurns(CancellationToken ct)
+    private void WatchTurns()
     {
-        var skipping = Judge?.SkipComputer ?? false;
-        var nextAdCheck = Time.TimeSinceStart + 0.1;
-        try
+        PlaceRealDicePanel();
+        CheckButtons();
+        var skip = Judge?.SkipComputer ?? false;
+        if (skip && !_skipping)
         {
-            while (!ct.IsCancellationRequested)
-            {
-                PlaceRealDicePanel();
-                CheckButtons();
-                var skip = Judge?.SkipComputer ?? false;
-                if (skip && !skipping)
-                {
-                    ConfirmSkipComputer();
-                }
-
-                skipping = skip;
-                if (Time.TimeSinceStart >= nextAdCheck)
-                {
-                    nextAdCheck = Time.TimeSinceStart + 0.1;
-                    CheckAdResults();
-                }
-
-                await Wait.NextFrame(ct);
-            }
+            ConfirmSkipComputer();
         }
-        catch (OperationCanceledException)
+
+        _skipping = skip;
+        if (Time.TimeSinceStart >= _nextAdCheck)
         {
-            // The battle screen went away.
+            _nextAdCheck = Time.TimeSinceStart + 0.1;
+            CheckAdResults();
         }
     }
 

@@ -102,6 +102,40 @@ public class NodeTests
     }
 
     [Fact]
+    public void A_frame_hook_ticks_once_a_frame_after_the_waits_while_its_node_is_active()
+    {
+        using var host = NewHost(out var scene);
+        var node = scene.Root.AddChild("hooked");
+        var log = new List<string>();
+        var waiter = scene.Root.AddChild("waiter");
+        waiter.RunTask(async ct =>
+        {
+            while (true)
+            {
+                await Wait.NextFrame(ct);
+                log.Add("wait " + Time.FrameCount);
+            }
+        });
+        var hook = node.AddComponent<FrameHook>();
+        hook.Tick = () => log.Add("tick " + Time.FrameCount);
+        host.Step();
+        var first = Time.FrameCount;
+        host.Step();
+        node.SetActive(false);
+        host.Step();
+        node.SetActive(true);
+        host.Step();
+        hook.Destroy();
+        host.Step();
+        waiter.Destroy();
+
+        string[] Frame(int f, bool ticks) => ticks ? ["wait " + f, "tick " + f] : ["wait " + f];
+        Assert.Equal(
+            [.. Frame(first, true), .. Frame(first + 1, true), .. Frame(first + 2, false), .. Frame(first + 3, true), .. Frame(first + 4, false)],
+            log);
+    }
+
+    [Fact]
     public void Anchors_pivot_and_stretch_place_children_in_the_parent_rectangle()
     {
         var parent = new Node("p") { SizeDelta = new Vector2(200, 100) };
