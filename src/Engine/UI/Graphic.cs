@@ -31,8 +31,11 @@ public abstract class Graphic : Component, IDrawable, IRaycastTarget, IFadable, 
         set => Material = value;
     }
 
-    /// <summary>State tint set by a button or toggle that drives this graphic (pressed, disabled).</summary>
-    internal Color StateTint { get; set; } = Color.White;
+    /// <summary>The button or toggle that last took this graphic as its target.</summary>
+    internal Selectable? TintedBy { get; set; }
+
+    /// <summary>State tint of the control that drives this graphic (pressed, disabled); white without one.</summary>
+    internal Color StateTint => TintedBy is { } s ? s.TintFor(this) : Color.White;
 
     /// <summary>Visibility factor set by a toggle for its check mark.</summary>
     internal float ToggleAlpha { get; set; } = 1f;
@@ -81,6 +84,8 @@ public abstract class Graphic : Component, IDrawable, IRaycastTarget, IFadable, 
     {
         var g = (Graphic)base.CloneInto(target, remap)!;
         g.Material = Material?.Clone();
+        // The copy's control claims it when it wakes.
+        g.TintedBy = null;
         return g;
     }
 }

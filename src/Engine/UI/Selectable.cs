@@ -15,7 +15,6 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     private CompRef<Graphic> _target;
-    private Graphic? _tinted;
 
     /// <summary>When false the control ignores the finger and shows its disabled tint.</summary>
     public bool interactable { get; set; } = true;
@@ -32,7 +31,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Graphic? targetGraphic
     {
         get => _target.Get();
-        set => _target.Set(value);
+        set
+        {
+            _target.Set(value);
+            Claim(value);
+        }
     }
 
     /// <summary>True between a press on this control and its release.</summary>
@@ -49,37 +52,32 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         {
             targetGraphic = GetComponent<Graphic>();
         }
+
+        Claim(targetGraphic);
     }
 
     protected override void OnDisable()
     {
         IsPressed = false;
         IsHovered = false;
-        if (_tinted != null)
-        {
-            _tinted.StateTint = Color.White;
-            _tinted = null;
-        }
     }
 
-    protected override void LateUpdate()
+    /// <summary>
+    /// The tint this control gives a graphic it drives, worked out when the graphic is drawn rather than
+    /// every frame: white unless the graphic is still its target and the control is on.
+    /// </summary>
+    internal Color TintFor(Graphic g) =>
+        !IsActiveAndEnabled || !ReferenceEquals(targetGraphic, g) || transition == Transition.None ? Color.White
+        : !IsInteractable() ? disabledColor
+        : IsPressed ? pressedColor
+        : normalColor;
+
+    private void Claim(Graphic? g)
     {
-        var g = targetGraphic;
-        if (g != _tinted && _tinted != null)
+        if (g != null)
         {
-            _tinted.StateTint = Color.White;
+            g.TintedBy = this;
         }
-
-        _tinted = g;
-        if (g == null)
-        {
-            return;
-        }
-
-        g.StateTint = transition == Transition.None ? Color.White
-            : !IsInteractable() ? disabledColor
-            : IsPressed ? pressedColor
-            : normalColor;
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
@@ -100,7 +98,6 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         var s = (Selectable)base.CloneInto(target, remap)!;
         s._target = _target.Remap(remap);
-        s._tinted = null;
         s.IsPressed = false;
         s.IsHovered = false;
         return s;

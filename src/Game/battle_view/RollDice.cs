@@ -276,7 +276,7 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
         if (!_landing && ThrowFinished(out var finished))
         {
             _landing = true;
-            Node.RunTask(_ => Landing(finished));
+            StartLanding(finished);
             return;
         }
 
@@ -342,9 +342,14 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
     private void Throw()
     {
         _rollDiceIndex = new Vector2(_speed.X, _speed.Y).Length() < MiddleThrowSpeed ? 2 : 1;
-        PlayState(string.Format(StateRollFormat, _rollDiceIndex));
+        PlayState(RollState(_rollDiceIndex));
         PlayRollSound(_rollDiceIndex == 2 ? AudioConfig.ROLL_DICE_MIDDLE : AudioConfig.ROLL_DICE_LONG);
     }
+
+    private static readonly string[] RollStates = [string.Format(StateRollFormat, 0), string.Format(StateRollFormat, 1), string.Format(StateRollFormat, 2)];
+
+    // Asked every frame of a throw, so the two names are made once.
+    private static string RollState(int index) => (uint)index < RollStates.Length ? RollStates[index] : string.Format(StateRollFormat, index);
 
     private void PlayRollSound(string baseName)
     {
@@ -356,7 +361,7 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
     /// <summary>True once the throw animation has played to its end; a die without that animation lands at once.</summary>
     private bool ThrowFinished(out string finished)
     {
-        var roll = string.Format(StateRollFormat, _rollDiceIndex);
+        var roll = RollState(_rollDiceIndex);
         if (_animator == null)
         {
             finished = _checkLimitState ? roll : StateClickRoll;
@@ -408,6 +413,9 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
     }
 
     private static readonly string[] TokenNames = [.. Enumerable.Range(0, 16).Select(k => string.Format("{0}{1}_{2}", "chessman", k / 4, k % 4))];
+
+    // Its own method, so the closure is only made when the die lands, not on every frame.
+    private void StartLanding(string finished) => Node.RunTask(_ => Landing(finished));
 
     private bool TokenNearby()
     {

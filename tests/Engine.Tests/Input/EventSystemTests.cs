@@ -196,5 +196,13 @@ public class EventSystemTests
         Assert.Equal(1, clicks);
         Assert.False(button.IsInteractable());
         Assert.Equal(button.disabledColor, image.StateTint);
+
+        // A graphic the button no longer drives, or a switched-off button, leaves the plain colour.
+        var other = ui.Box("other", new Vector2(200, 0), new Vector2(50, 50), panel).GetComponent<Image>()!;
+        button.targetGraphic = other;
+        Assert.Equal(Color.White, image.StateTint);
+        Assert.Equal(button.disabledColor, other.StateTint);
+        button.Enabled = false;
+        Assert.Equal(Color.White, other.StateTint);
     }
 }
