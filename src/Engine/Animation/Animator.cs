@@ -394,11 +394,20 @@ public sealed class Animator : Component
     public static Animator ConfigureFromJson(Animator a, JsonElement e)
     {
         ArgumentNullException.ThrowIfNull(a);
+        return Configure(a, ReadSettings(e));
+    }
+
+    /// <summary>An animator's states and options as read from JSON; the clips may be shared by many animators.</summary>
+    internal sealed record Settings(KeyValuePair<string, AnimationClip>[] States, string? DefaultState, float? Speed, AnimatorUpdateMode? UpdateMode);
+
+    internal static Settings ReadSettings(JsonElement e)
+    {
         if (e.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("an animator must be an object");
         }
 
+        var read = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         if (e.TryGetProperty("states", out var states))
         {
             if (states.ValueKind != JsonValueKind.Object)
@@ -408,10 +417,11 @@ public sealed class Animator : Component
 
             foreach (var s in states.EnumerateObject())
             {
-                a.AddState(s.Name, AnimationClip.FromJson(s.Value, s.Name));
+                read[s.Name] = AnimationClip.FromJson(s.Value, s.Name);
             }
         }
 
+        string? defaultState = null;
         if (e.TryGetProperty("default", out var def))
         {
             if (def.ValueKind != JsonValueKind.String)
@@ -419,23 +429,50 @@ public sealed class Animator : Component
                 throw new FormatException("animator \"default\" must be a state name");
             }
 
-            a.DefaultState = def.GetString();
-            if (!a.HasState(a.DefaultState!))
+            defaultState = def.GetString();
+        }
+
+        float? speed = null;
+        if (e.TryGetProperty("speed", out var sp))
+        {
+            speed = sp.ValueKind == JsonValueKind.Number ? sp.GetSingle() : throw new FormatException("animator \"speed\" must be a number");
+        }
+
+        AnimatorUpdateMode? updateMode = null;
+        if (e.TryGetProperty("updateMode", out var mode))
+        {
+            updateMode = mode.ValueKind == JsonValueKind.String && Enum.TryParse<AnimatorUpdateMode>(mode.GetString(), true, out var m) && Enum.IsDefined(m)
+                ? m
+                : throw new FormatException($"animator \"updateMode\" must be Normal or UnscaledTime, not {mode.GetRawText()}");
+        }
+
+        return new Settings([.. read], defaultState, speed, updateMode);
+    }
+
+    internal static Animator Configure(Animator a, Settings settings)
+    {
+        foreach (var (name, clip) in settings.States)
+        {
+            a.AddState(name, clip);
+        }
+
+        if (settings.DefaultState != null)
+        {
+            a.DefaultState = settings.DefaultState;
+            if (!a.HasState(a.DefaultState))
             {
                 throw new FormatException($"animator default state '{a.DefaultState}' is not among its states");
             }
         }
 
-        if (e.TryGetProperty("speed", out var sp))
+        if (settings.Speed is { } speed)
         {
-            a.speed = sp.ValueKind == JsonValueKind.Number ? sp.GetSingle() : throw new FormatException("animator \"speed\" must be a number");
+            a.speed = speed;
         }
 
-        if (e.TryGetProperty("updateMode", out var mode))
+        if (settings.UpdateMode is { } mode)
         {
-            a.UpdateMode = mode.ValueKind == JsonValueKind.String && Enum.TryParse<AnimatorUpdateMode>(mode.GetString(), true, out var m) && Enum.IsDefined(m)
-                ? m
-                : throw new FormatException($"animator \"updateMode\" must be Normal or UnscaledTime, not {mode.GetRawText()}");
+            a.UpdateMode = mode;
         }
 
         return a;

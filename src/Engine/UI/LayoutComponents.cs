@@ -204,7 +204,8 @@ public static class LayoutComponents
         }, true);
 
         // States and emitters are read by their own modules; the layout only hands over the JSON.
-        Register("Animator", (_, props, _) => Animator.ConfigureFromJson(new Animator(), props));
+        // Every copy of a layout shares its animators' clips, which nothing changes once read.
+        Register("Animator", (_, props, c) => Animator.Configure(new Animator(), c.Shared(() => Animator.ReadSettings(props))));
         Register("ParticleEffect", (node, props, c) =>
         {
             var p = ParticleEffect.ConfigureFromJson(new ParticleEffect(), props);

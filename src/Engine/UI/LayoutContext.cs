@@ -12,14 +12,16 @@ public sealed class LayoutContext
 {
     private readonly LayoutBuilder _builder;
     private readonly HashSet<string>? _read;
+    private readonly ComponentModel _model;
 
-    internal LayoutContext(LayoutBuilder builder, Node node, string nodePath, string componentType, JsonElement props, bool trackReads)
+    internal LayoutContext(LayoutBuilder builder, Node node, string nodePath, ComponentModel model, bool trackReads)
     {
         _builder = builder;
+        _model = model;
         Node = node;
         NodePath = nodePath;
-        ComponentType = componentType;
-        Props = props;
+        ComponentType = model.Type;
+        Props = model.Props;
         if (trackReads)
         {
             _read = new HashSet<string>(StringComparer.Ordinal) { "type" };
@@ -44,6 +46,24 @@ public sealed class LayoutContext
 
     /// <summary>The component's JSON object ("type" included).</summary>
     public JsonElement Props { get; }
+
+    /// <summary>
+    /// What make reads from the component's JSON, read once per layout and handed to every copy built
+    /// from it (the checking build makes it); it must not be changed by the components that use it.
+    /// </summary>
+    public T Shared<T>(Func<T> make)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (_model.Shared is T kept)
+        {
+            return kept;
+        }
+
+        var made = make();
+        _model.Shared = made;
+        return made;
+    }
 
     /// <summary>An error naming the layout, node, component and problem; throw it.</summary>
     public FormatException Fail(string message) =>

@@ -55,6 +55,19 @@ public sealed class LayoutPrefab : Prefab
     }
 }
 
+/// <summary>One component of a parsed layout node: its JSON, and what its factory keeps for every copy.</summary>
+internal sealed class ComponentModel(string type, JsonElement props, LayoutComponents.Registration reg)
+{
+    public string Type { get; } = type;
+
+    public JsonElement Props { get; } = props;
+
+    public LayoutComponents.Registration Reg { get; } = reg;
+
+    /// <summary>Read once from <see cref="Props"/> by <see cref="LayoutContext.Shared{T}"/>.</summary>
+    public object? Shared;
+}
+
 /// <summary>One node of a parsed layout: everything but the components' properties is already read.</summary>
 internal sealed class NodeModel
 {
@@ -71,7 +84,7 @@ internal sealed class NodeModel
     public Vector2? Scale;
     public float? Rotation;
     public (OrderLayerName Layer, int Order)? Sorting;
-    public readonly List<(string Type, JsonElement Props, LayoutComponents.Registration Reg)> Components = new();
+    public readonly List<ComponentModel> Components = new();
     public readonly List<NodeModel> Children = new();
 }
 
@@ -184,7 +197,7 @@ internal sealed class LayoutReader
                 }
 
                 // A standalone copy outlives the document.
-                model.Components.Add((type, c.Clone(), reg));
+                model.Components.Add(new ComponentModel(type, c.Clone(), reg));
             }
         }
 
@@ -460,9 +473,10 @@ internal sealed class LayoutBuilder
         }
 
         _entries[node] = (e.Model, true);
-        foreach (var (type, props, reg) in e.Model.Components)
+        foreach (var model in e.Model.Components)
         {
-            var ctx = new LayoutContext(this, node, e.Model.Path, type, props, _checking && reg.Strict);
+            var (type, props, reg) = (model.Type, model.Props, model.Reg);
+            var ctx = new LayoutContext(this, node, e.Model.Path, model, _checking && reg.Strict);
             try
             {
                 var made = reg.Factory(node, props, ctx);

@@ -132,6 +132,27 @@ public class AnimatorTests
         Assert.Empty(s.Errors);
     }
 
+    [Fact]
+    public void Copies_of_a_layout_share_their_clips_and_still_play_on_their_own()
+    {
+        using var s = new SceneHost();
+        var prefab = LayoutPrefab.Parse("panel", "{\"name\":\"panel\",\"components\":[" + PanelJson + "],\"children\":[{\"name\":\"bg\"}]}");
+        var a = prefab.Instantiate(s.Root);
+        var b = prefab.Instantiate(s.Root);
+        var animA = a.GetComponent<Animator>()!;
+        var animB = b.GetComponent<Animator>()!;
+        Assert.Same(animA.States["winclose"], animB.States["winclose"]);
+
+        animA.Play("winclose");
+        s.Host.RunSeconds(0.5);
+        Assert.True(animB.GetCurrentStateInfo().IsName("winopen"));
+        Assert.Equal(0.5f, a.LocalScale.X);
+        Assert.Equal(1f, b.LocalScale.X);
+        Assert.False(a.FindChild("bg")!.ActiveSelf);
+        Assert.True(b.FindChild("bg")!.ActiveSelf);
+        Assert.Empty(s.Errors);
+    }
+
     [Theory]
     [InlineData("""{"states":{"a":{"tracks":[{"prop":"wobble","keys":[[0,1]]}]}}}""", "unknown property 'wobble'")]
     [InlineData("""{"states":{"a":{"tracks":[{"prop":"scale","keys":[]}]}}}""", "track 0 needs a non-empty")]
