@@ -227,6 +227,12 @@ public sealed class Node
         }
 
         var list = _parent._children;
+        var target = Math.Clamp(index, 0, list.Count - 1);
+        if (target < list.Count && list[target] == this)
+        {
+            return;
+        }
+
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -609,26 +615,55 @@ public sealed class Node
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { _anchorMin = value; MarkWorldDirty(); }
+        set
+        {
+            // Views write the same values frame after frame; only a change dirties the subtree.
+            if (_anchorMin != value)
+            {
+                _anchorMin = value;
+                MarkWorldDirty();
+            }
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { _anchorMax = value; MarkWorldDirty(); }
+        set
+        {
+            if (_anchorMax != value)
+            {
+                _anchorMax = value;
+                MarkWorldDirty();
+            }
+        }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { _pivot = value; MarkWorldDirty(); }
+        set
+        {
+            if (_pivot != value)
+            {
+                _pivot = value;
+                MarkWorldDirty();
+            }
+        }
     }
 
     /// <summary>Size minus the stretched part given by the anchors (the size itself when anchors meet).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { _sizeDelta = value; MarkWorldDirty(); }
+        set
+        {
+            if (_sizeDelta != value)
+            {
+                _sizeDelta = value;
+                MarkWorldDirty();
+            }
+        }
     }
 
     /// <summary>Rectangle size in local units.</summary>
@@ -673,7 +708,14 @@ public sealed class Node
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set { _anchoredPosition = value; MarkWorldDirty(); }
+        set
+        {
+            if (_anchoredPosition != value)
+            {
+                _anchoredPosition = value;
+                MarkWorldDirty();
+            }
+        }
     }
 
     /// <summary>Pivot position in the parent's space (relative to the parent's pivot).</summary>
@@ -686,14 +728,28 @@ public sealed class Node
     public Vector2 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkWorldDirty(); }
+        set
+        {
+            if (_localScale != value)
+            {
+                _localScale = value;
+                MarkWorldDirty();
+            }
+        }
     }
 
     /// <summary>Rotation about the screen normal, degrees, counter-clockwise; any value (beyond 360 too).</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; MarkWorldDirty(); }
+        set
+        {
+            if (_localRotation != value)
+            {
+                _localRotation = value;
+                MarkWorldDirty();
+            }
+        }
     }
 
     private Vector2 AnchorReference()

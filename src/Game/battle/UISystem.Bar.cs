@@ -368,15 +368,26 @@ public partial class UISystem
         }
 
         var online = IsOnline;
-        bar.FindDeep("btnChangePlayer")?.SetActive(!online);
-        bar.FindDeep("btnRestart")?.SetActive(!online);
-        var people = Players?.SelectPlayerList.Count(s => s is { AI: 0 } && !string.IsNullOrEmpty(s.PositionId)) ?? 0;
+        BarNode(ref _btnChangePlayerNode, bar, "btnChangePlayer")?.SetActive(!online);
+        BarNode(ref _btnRestartNode, bar, "btnRestart")?.SetActive(!online);
+        var people = 0;
+        if (Players is { } players)
+        {
+            foreach (var slot in players.SelectPlayerList)
+            {
+                if (slot is { AI: 0 } && !string.IsNullOrEmpty(slot.PositionId))
+                {
+                    people++;
+                }
+            }
+        }
+
         var ads = people < 2;
         _btnGetSix?.Node.SetActive(ads);
         _btnSkipAI?.Node.SetActive(ads && !online);
 
         // The strip behind the ad buttons goes with them; a lone magic-dice button sits in its middle.
-        if (bar.FindDeep("bar_bottom") is { } strip)
+        if (BarNode(ref _barStripNode, bar, "bar_bottom") is { } strip)
         {
             if (strip.GetComponent<Image>() is { } plate)
             {
@@ -394,6 +405,22 @@ public partial class UISystem
         return ads;
     }
 
+    // The bar is searched every frame; its nodes are found once and looked for again only once gone.
+    private Node? _btnChangePlayerNode;
+    private Node? _btnRestartNode;
+    private Node? _barStripNode;
+
+    private static Node? BarNode(ref Node? kept, Node bar, string name)
+    {
+        if (kept is { IsDestroyed: false } && kept.IsChildOf(bar))
+        {
+            return kept;
+        }
+
+        kept = bar.FindDeep(name);
+        return kept;
+    }
+
     private bool CurrentSeatIsComputer()
     {
         var id = Judge?.ControllerId;
@@ -402,7 +429,15 @@ public partial class UISystem
             return false;
         }
 
-        return players.SelectPlayerList.FirstOrDefault(s => s != null && IdOf(s.Id) == id) is { AI: 1 };
+        foreach (var s in players.SelectPlayerList)
+        {
+            if (s != null && IdOf(s.Id) == id)
+            {
+                return s.AI == 1;
+            }
+        }
+
+        return false;
     }
 
     private void ShowSkipMarks(bool skipping)
