@@ -60,6 +60,12 @@ public sealed class MainLoopContext : SynchronizationContext
     /// <summary>Runs queued continuations, including those queued while running, up to a bound per call.</summary>
     public int Pump(int max = 100_000)
     {
+        // The loop pumps several times a frame, mostly with nothing queued.
+        if (_queue.IsEmpty)
+        {
+            return 0;
+        }
+
         var ran = 0;
         var previous = Current;
         SetSynchronizationContext(this);
