@@ -388,8 +388,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
             return false;
         }
 
-        GetOtherChessmanCountOnTile(playerId, pos, out var infos);
-        return infos.Count > 0;
+        return CountOtherChessmanOnTile(playerId, pos) > 0;
     }
 
     public void GetChessmanCountOnTile(Tile pos, out Dictionary<string, List<int>> infos) =>

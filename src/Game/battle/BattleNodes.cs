@@ -24,15 +24,34 @@ internal static class BattleNodes
         where T : Component => Find(name)?.GetComponent<T>();
 
     /// <summary>"chessman" + player id + "_" + index: the token's object and event name.</summary>
-    public static string TokenName(string playerId, int token) => "chessman" + playerId + "_" + token.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string TokenName(string playerId, int token) =>
+        Seat(playerId) is var seat and >= 0 && (uint)token < TokensNamed
+            ? TokenNames[(seat * TokensNamed) + token]
+            : "chessman" + playerId + "_" + token.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static ChessManView? Token(string playerId, int token) => Find<ChessManView>(TokenName(playerId, token));
 
-    public static RollDice? Dice(string playerId) => Find<RollDice>("diceNode" + playerId);
+    public static RollDice? Dice(string playerId) => Find<RollDice>(Named(DiceNames, "diceNode", playerId));
 
-    public static PlayerInfoView? Plate(string playerId) => Find<PlayerInfoView>("roleHead" + playerId);
+    public static PlayerInfoView? Plate(string playerId) => Find<PlayerInfoView>(PlateName(playerId));
 
-    public static Image? Ring(string playerId) => Find<Image>("CountDown" + playerId);
+    /// <summary>"roleHead" + player id: the seat's plate.</summary>
+    public static string PlateName(string playerId) => Named(PlateNames, "roleHead", playerId);
+
+    public static Image? Ring(string playerId) => Find<Image>(Named(RingNames, "CountDown", playerId));
+
+    // The seats' names are asked for many times a roll; the four seats' ones are made once.
+    private const int TokensNamed = 8;
+    private static readonly string[] TokenNames = [.. Enumerable.Range(0, 4 * TokensNamed).Select(k => "chessman" + (k / TokensNamed) + "_" + (k % TokensNamed))];
+    private static readonly string[] DiceNames = SeatNames("diceNode");
+    private static readonly string[] PlateNames = SeatNames("roleHead");
+    private static readonly string[] RingNames = SeatNames("CountDown");
+
+    private static string[] SeatNames(string prefix) => [.. Enumerable.Range(0, 4).Select(i => prefix + i)];
+
+    private static int Seat(string playerId) => playerId is [>= '0' and <= '3'] ? playerId[0] - '0' : -1;
+
+    private static string Named(string[] names, string prefix, string playerId) => Seat(playerId) is var seat and >= 0 ? names[seat] : prefix + playerId;
 
     public static void Show(Node? node, bool visible) => node?.SetActive(visible);
 

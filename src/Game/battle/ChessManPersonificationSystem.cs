@@ -133,7 +133,7 @@ public class ChessManPersonificationSystem : IBattleSystem
     }
 
     private static PlayerInfoView? Plate(int seat) =>
-        TransformManager.GetInstance().GetTransform("roleHead" + IdOf(seat))?.GetComponent<PlayerInfoView>();
+        TransformManager.GetInstance().GetTransform(BattleNodes.PlateName(IdOf(seat)))?.GetComponent<PlayerInfoView>();
 
     private void TokenMood(string tokenId, EnumPersonaification mood)
     {

@@ -735,7 +735,7 @@ public class JudgeSystem : IBattleSystem
     /// <summary>A seat's plate, dice and tokens shown (the plate set up for the slot) or hidden.</summary>
     private void TogglePlayerView(string playerId, bool visible, SelectPlayerData data)
     {
-        if (BattleNodes.Find("roleHead" + playerId) is { } plateNode)
+        if (BattleNodes.Find(BattleNodes.PlateName(playerId)) is { } plateNode)
         {
             plateNode.SetActive(visible);
             if (visible)

@@ -305,7 +305,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         }
 
         hand.SetActive(true);
-        if (BattleNodes.Find("roleHead" + OwnerId) is not { } plate)
+        if (BattleNodes.Find(BattleNodes.PlateName(OwnerId)) is not { } plate)
         {
             return;
         }
