@@ -60,6 +60,7 @@ public sealed class Animator : Component
     private bool _playedWhileOff;
     private int _serial;
     private Binding[] _bindings = Array.Empty<Binding>();
+    private int _bindingCount;
 
     /// <summary>State played when the animator is enabled.</summary>
     public string? DefaultState { get; set; }
@@ -206,6 +207,7 @@ public sealed class Animator : Component
         c._fresh = false;
         c._playedWhileOff = false;
         c._bindings = Array.Empty<Binding>();
+        c._bindingCount = 0;
         c.StateEnded = null;
         c.EventRaised = null;
         return c;
@@ -292,10 +294,15 @@ public sealed class Animator : Component
     private void Bind(AnimationClip clip)
     {
         var tracks = clip.Tracks;
-        if (_bindings.Length != tracks.Count)
+
+        // States of different track counts share one array, grown only.
+        if (_bindings.Length < tracks.Count)
         {
             _bindings = new Binding[tracks.Count];
         }
+
+        Array.Clear(_bindings, tracks.Count, _bindingCount > tracks.Count ? _bindingCount - tracks.Count : 0);
+        _bindingCount = tracks.Count;
 
         for (var i = 0; i < tracks.Count; i++)
         {
@@ -312,7 +319,7 @@ public sealed class Animator : Component
     private void Apply(float t)
     {
         var bindings = _bindings;
-        for (var i = 0; i < bindings.Length; i++)
+        for (var i = 0; i < _bindingCount; i++)
         {
             ref readonly var b = ref bindings[i];
             var n = b.Node;

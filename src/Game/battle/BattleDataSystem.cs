@@ -397,6 +397,17 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     public void GetOtherChessmanCountOnTile(string playerId, Tile pos, out Dictionary<string, List<int>> infos) =>
         infos = TokensOn(pos, except: playerId);
 
+    public int CountChessmanOnTile(Tile pos)
+    {
+        var count = 0;
+        foreach (var (_, seat) in _playerDatas)
+        {
+            count += seat.CountChessmanOn(pos);
+        }
+
+        return count;
+    }
+
     // The computer players ask this for many cells a move; counting spares building the lists.
     public int CountOtherChessmanOnTile(string playerId, Tile pos)
     {

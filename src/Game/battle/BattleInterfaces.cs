@@ -96,6 +96,13 @@ public interface IPlayerChessmanController
 
     void GetOtherChessmanCountOnTile(string playerId, Tile pos, out Dictionary<string, List<int>> infos);
 
+    /// <summary>How many tokens of every seat stand on the cell.</summary>
+    int CountChessmanOnTile(Tile pos)
+    {
+        GetChessmanCountOnTile(pos, out var infos);
+        return infos.Values.Sum(tokens => tokens.Count);
+    }
+
     /// <summary>How many tokens of the other seats stand on the cell (0 for the yard).</summary>
     int CountOtherChessmanOnTile(string playerId, Tile pos)
     {

@@ -96,8 +96,7 @@ public class CoinOnBoardSystem : IBattleSystem
                     continue;
                 }
 
-                tokens.GetChessmanCountOnTile(Define.GetMapTilePos(cell), out var standing);
-                if (standing.Count == 0)
+                if (tokens.CountChessmanOnTile(Define.GetMapTilePos(cell)) == 0)
                 {
                     candidates.Add(cell);
                 }

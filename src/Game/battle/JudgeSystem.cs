@@ -419,7 +419,12 @@ public class JudgeSystem : IBattleSystem
             }
 
             var cell = Define.GetMapIndex(pos);
-            var group = groups.FindIndex(g => g.Cell == cell);
+            var group = -1;
+            for (var g = 0; g < groups.Count && group < 0; g++)
+            {
+                group = groups[g].Cell == cell ? g : -1;
+            }
+
             if (group < 0)
             {
                 groups.Add((cell, [j]));

@@ -133,6 +133,27 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_state_with_fewer_tracks_drives_only_its_own_tracks()
+    {
+        using var s = new SceneHost();
+        var node = s.Root.AddChild("n");
+        var fader = node.AddChild("bg").AddComponent<Fader>();
+        var anim = node.AddComponent<Animator>()
+            .AddState("two", new AnimationClip(1f)
+                .AddTrack("", AnimatedProperty.Scale, Ease.Linear, new Keyframe(0, 2), new Keyframe(1, 2))
+                .AddTrack("bg", AnimatedProperty.Alpha, Ease.Linear, new Keyframe(0, 0.5f), new Keyframe(1, 0.5f)))
+            .AddState("one", new AnimationClip(1f, loop: true).AddTrack("", AnimatedProperty.Scale, Ease.Linear, new Keyframe(0, 3), new Keyframe(1, 3)));
+        anim.Play("two");
+        Assert.Equal(0.5f, fader.Alpha);
+
+        anim.Play("one");
+        fader.Alpha = 1f;
+        s.Host.RunSeconds(0.5);
+        Assert.Equal(3f, node.LocalScale.X);
+        Assert.Equal(1f, fader.Alpha);
+    }
+
+    [Fact]
     public void Copies_of_a_layout_share_their_clips_and_still_play_on_their_own()
     {
         using var s = new SceneHost();
