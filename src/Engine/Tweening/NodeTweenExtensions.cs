@@ -13,7 +13,7 @@ public static class NodeTweenExtensions
 
     /// <summary>Moves the node's world position.</summary>
     public static Tweener DOMove(this Node n, Vector2 endValue, float duration) =>
-        Vec(() => n.Position, v => n.Position = v, endValue, duration, n);
+        Vec(n, static n => n.Position, static (n, v) => n.Position = v, endValue, duration);
 
     public static Tweener DOMove(this Node n, Vector3 endValue, float duration) => n.DOMove(Flat(endValue), duration);
 
@@ -25,7 +25,7 @@ public static class NodeTweenExtensions
 
     /// <summary>Moves the node's position in its parent's space.</summary>
     public static Tweener DOLocalMove(this Node n, Vector2 endValue, float duration) =>
-        Vec(() => n.LocalPosition, v => n.LocalPosition = v, endValue, duration, n);
+        Vec(n, static n => n.LocalPosition, static (n, v) => n.LocalPosition = v, endValue, duration);
 
     public static Tweener DOLocalMove(this Node n, Vector3 endValue, float duration) => n.DOLocalMove(Flat(endValue), duration);
 
@@ -37,7 +37,7 @@ public static class NodeTweenExtensions
 
     /// <summary>Moves the pivot relative to the anchors (UI placement).</summary>
     public static Tweener DOAnchorPos(this Node n, Vector2 endValue, float duration) =>
-        Vec(() => n.AnchoredPosition, v => n.AnchoredPosition = v, endValue, duration, n);
+        Vec(n, static n => n.AnchoredPosition, static (n, v) => n.AnchoredPosition = v, endValue, duration);
 
     public static Tweener DOAnchorPosX(this Node n, float endValue, float duration) =>
         Num(() => n.AnchoredPosition.X, x => n.AnchoredPosition = n.AnchoredPosition with { X = x }, endValue, duration, n);
@@ -48,7 +48,7 @@ public static class NodeTweenExtensions
     // ---------------------------------------------------------------- scale and rotation
 
     public static Tweener DOScale(this Node n, Vector2 endValue, float duration) =>
-        Vec(() => n.LocalScale, v => n.LocalScale = v, endValue, duration, n);
+        Vec(n, static n => n.LocalScale, static (n, v) => n.LocalScale = v, endValue, duration);
 
     public static Tweener DOScale(this Node n, float endValue, float duration) => n.DOScale(new Vector2(endValue), duration);
 
@@ -62,13 +62,13 @@ public static class NodeTweenExtensions
 
     /// <summary>Rotates the world rotation to z degrees.</summary>
     public static Tweener DORotate(this Node n, float endZ, float duration, RotateMode mode = RotateMode.Fast) =>
-        Rot(() => n.Rotation, r => n.Rotation = r, endZ, duration, mode, n);
+        Rot(n, static n => n.Rotation, static (n, r) => n.Rotation = r, endZ, duration, mode);
 
     public static Tweener DORotate(this Node n, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) =>
         n.DORotate(endValue.Z, duration, mode);
 
     public static Tweener DOLocalRotate(this Node n, float endZ, float duration, RotateMode mode = RotateMode.Fast) =>
-        Rot(() => n.LocalRotation, r => n.LocalRotation = r, endZ, duration, mode, n);
+        Rot(n, static n => n.LocalRotation, static (n, r) => n.LocalRotation = r, endZ, duration, mode);
 
     public static Tweener DOLocalRotate(this Node n, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) =>
         n.DOLocalRotate(endValue.Z, duration, mode);
@@ -155,13 +155,13 @@ public static class NodeTweenExtensions
 
     /// <summary>Fades the opacity of an image, text or canvas group.</summary>
     public static Tweener DOFade(this IFadable f, float endValue, float duration) =>
-        Num(() => f.Alpha, a => f.Alpha = a, endValue, duration, f);
+        new MemberTweener<IFadable, float, FloatMath>(f, static f => f.Alpha, static (f, a) => f.Alpha = a, endValue, duration).SetTarget(f);
 
     public static Tweener DOColor(this IColored c, Color endValue, float duration) =>
-        new ValueTweener<Color, ColorMath>(() => c.Color, v => c.Color = v, endValue, duration).SetTarget(c);
+        new MemberTweener<IColored, Color, ColorMath>(c, static c => c.Color, static (c, v) => c.Color = v, endValue, duration).SetTarget(c);
 
     public static Tweener DOFillAmount(this IFillable f, float endValue, float duration) =>
-        Num(() => f.FillAmount, v => f.FillAmount = v, Math.Clamp(endValue, 0f, 1f), duration, f);
+        new MemberTweener<IFillable, float, FloatMath>(f, static f => f.FillAmount, static (f, v) => f.FillAmount = v, Math.Clamp(endValue, 0f, 1f), duration).SetTarget(f);
 
     /// <summary>Tweens a named float of a material (shader parameter).</summary>
     public static Tweener DOFloat(this Material m, float endValue, string property, float duration) =>
@@ -185,11 +185,11 @@ public static class NodeTweenExtensions
     private static Tweener Num(Func<float> get, Action<float> set, float end, float duration, object target) =>
         new ValueTweener<float, FloatMath>(get, set, end, duration).SetTarget(target);
 
-    private static Tweener Vec(Func<Vector2> get, Action<Vector2> set, Vector2 end, float duration, object target) =>
-        new ValueTweener<Vector2, Vector2Math>(get, set, end, duration).SetTarget(target);
+    private static Tweener Vec(Node n, Func<Node, Vector2> get, Action<Node, Vector2> set, Vector2 end, float duration) =>
+        new MemberTweener<Node, Vector2, Vector2Math>(n, get, set, end, duration).SetTarget(n);
 
-    private static Tweener Rot(Func<float> get, Action<float> set, float end, float duration, RotateMode mode, object target) =>
-        new ValueTweener<float, FloatMath>(get, set, end, duration, mode == RotateMode.Fast ? ShortestEnd : null).SetTarget(target);
+    private static Tweener Rot(Node n, Func<Node, float> get, Action<Node, float> set, float end, float duration, RotateMode mode) =>
+        new MemberTweener<Node, float, FloatMath>(n, get, set, end, duration, mode == RotateMode.Fast ? ShortestEnd : null).SetTarget(n);
 
     /// <summary>The end angle reached the short way round from start.</summary>
     private static float ShortestEnd(float start, float end)

@@ -133,6 +133,13 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Makes room for this many tweens and callbacks, for a sequence whose size is known up front.</summary>
+    public Sequence EnsureCapacity(int items)
+    {
+        _items.EnsureCapacity(items);
+        return this;
+    }
+
     private Sequence InsertCallbackAt(double position, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

@@ -77,29 +77,29 @@ internal struct ColorMath : ITweenMath<Color>
     public static Color Scale(Color a, float s) => new(a.R * s, a.G * s, a.B * s, a.A * s);
 }
 
-/// <summary>Start-to-end tween of a value read and written through delegates.</summary>
-internal sealed class ValueTweener<T, TMath> : Tweener
+/// <summary>Start-to-end tween of a value; subclasses say how it is read and written.</summary>
+internal abstract class ValueTweenerBase<T, TMath> : Tweener
     where TMath : ITweenMath<T>
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
     private readonly T _endSetting;
     private readonly Func<T, T, T>? _adjustEnd;
     private T _start = default!;
     private T _change = default!;
 
-    public ValueTweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, T>? adjustEnd = null)
+    private protected ValueTweenerBase(T end, float duration, Func<T, T, T>? adjustEnd)
         : base(duration)
     {
-        _getter = getter;
-        _setter = setter;
         _endSetting = end;
         _adjustEnd = adjustEnd;
     }
 
+    private protected abstract T Get();
+
+    private protected abstract void Set(T value);
+
     private protected override void Startup()
     {
-        _start = _getter();
+        _start = Get();
         var end = Relative ? TMath.Add(_start, _endSetting) : _endSetting;
         if (_adjustEnd != null)
         {
@@ -110,7 +110,51 @@ internal sealed class ValueTweener<T, TMath> : Tweener
     }
 
     private protected override void Evaluate(float t, long loop) =>
-        _setter(TMath.Add(_start, TMath.Scale(_change, loop + EaseAt(t))));
+        Set(TMath.Add(_start, TMath.Scale(_change, loop + EaseAt(t))));
+}
+
+/// <summary>Start-to-end tween of a value read and written through delegates.</summary>
+internal sealed class ValueTweener<T, TMath> : ValueTweenerBase<T, TMath>
+    where TMath : ITweenMath<T>
+{
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+
+    public ValueTweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, T>? adjustEnd = null)
+        : base(end, duration, adjustEnd)
+    {
+        _getter = getter;
+        _setter = setter;
+    }
+
+    private protected override T Get() => _getter();
+
+    private protected override void Set(T value) => _setter(value);
+}
+
+/// <summary>
+/// Start-to-end tween of a member of an owner (a node's position, an image's opacity) through accessors
+/// that capture nothing, so a shortcut tween costs one object instead of a closure and two delegates more.
+/// </summary>
+internal sealed class MemberTweener<TOwner, T, TMath> : ValueTweenerBase<T, TMath>
+    where TOwner : class
+    where TMath : ITweenMath<T>
+{
+    private readonly TOwner _owner;
+    private readonly Func<TOwner, T> _getter;
+    private readonly Action<TOwner, T> _setter;
+
+    public MemberTweener(TOwner owner, Func<TOwner, T> getter, Action<TOwner, T> setter, T end, float duration, Func<T, T, T>? adjustEnd = null)
+        : base(end, duration, adjustEnd)
+    {
+        _owner = owner;
+        _getter = getter;
+        _setter = setter;
+    }
+
+    private protected override T Get() => _getter(_owner);
+
+    private protected override void Set(T value) => _setter(_owner, value);
 }
 
 /// <summary>Moves along a path through waypoints at constant speed (the eased time picks the distance).</summary>

@@ -215,7 +215,7 @@ public sealed class ChessManView : Component, IPointerUpHandler
         Node.LocalScale = new Vector2(ScaleValue);
 
         // One timeline for the whole way back: steps follow each other without a frame's pause between them.
-        var walk = DOTween.Sequence().SetTarget(Node);
+        var walk = DOTween.Sequence().SetTarget(Node).EnsureCapacity(path.Count + 1);
         foreach (var cell in path)
         {
             _ = walk.Append(Node.DOLocalMove(Define.GetGameViewPos(cell), HomeStepSeconds));
@@ -241,7 +241,7 @@ public sealed class ChessManView : Component, IPointerUpHandler
         }
 
         // The hops form one timeline, so they follow each other without a frame's pause between them.
-        var walk = DOTween.Sequence().SetTarget(Node);
+        var walk = DOTween.Sequence().SetTarget(Node).EnsureCapacity(path.Length * 4);
         var from = Node.LocalPosition;
         foreach (var cell in path)
         {
