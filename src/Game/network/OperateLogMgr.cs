@@ -148,6 +148,9 @@ public sealed class OperateLogMgr
 
     internal string InFlightPath() => Path.Combine(CacheDirectory(), UserId() + InFlightSuffix);
 
+    // What the last save wrote, so the next one needn't read and parse it back while the file is as it was left.
+    private (string Path, long Length, DateTime WrittenUtc, UploadActionLogReq Request)? _lastSaved;
+
     /// <summary>Moves the waiting records into the pending file.</summary>
     internal void SaveCacheToFile()
     {
@@ -156,10 +159,13 @@ public sealed class OperateLogMgr
         try
         {
             UploadActionLogReq request = new();
-            if (File.Exists(pendingPath))
+            var pending = new FileInfo(pendingPath);
+            if (pending.Exists)
             {
-                long length = new FileInfo(pendingPath).Length;
-                UploadActionLogReq? old = length <= operateLogCacheSize_ ? ReadUploadActionLogReqFromFile(pendingPath) : null;
+                long length = pending.Length;
+                UploadActionLogReq? old = length > operateLogCacheSize_ ? null
+                    : _lastSaved is { } kept && kept.Path == pendingPath && kept.Length == length && kept.WrittenUtc == pending.LastWriteTimeUtc ? kept.Request
+                    : ReadUploadActionLogReqFromFile(pendingPath);
                 if (old != null)
                 {
                     request = old;
@@ -179,8 +185,11 @@ public sealed class OperateLogMgr
             request.BrannicVersion = global.lobbyVersion;
             request.LogInfo.AddRange(waitingLogInfos);
             // Replaced in one step, so a crash never leaves the batch half-written or gone.
+            _lastSaved = null;
             SaveToFile(pendingPath, request);
             waitingLogInfos.Clear();
+            pending.Refresh();
+            _lastSaved = (pendingPath, pending.Length, pending.LastWriteTimeUtc, request);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -124,6 +124,25 @@ public sealed class OperateLogMgrTests : IDisposable
         Assert.False(File.Exists(Log.InFlightPath()));
     }
 
+    [Fact]
+    public void Saves_add_to_the_pending_file_and_build_on_a_file_changed_by_someone_else()
+    {
+        Log.LogAction(EnumOperateType.ClickNotif);
+        Log.SaveCacheToFile();
+        Log.LogAction(EnumOperateType.ClickNotif);
+        Log.SaveCacheToFile();
+        Assert.Equal(2, Read(Log.PendingPath())!.LogInfo.Count);
+
+        // Replaced behind the log's back: the next save builds on what the file now holds.
+        OperateLogMgr.SaveToFile(Log.PendingPath(), Batch(4, 7, 8));
+        Log.LogAction(EnumOperateType.ClickNotif);
+        Log.SaveCacheToFile();
+
+        var pending = Read(Log.PendingPath())!;
+        Assert.Equal(3, pending.LogInfo.Count);
+        Assert.Equal(new[] { 7, 8 }, pending.LogInfo.Take(2).Select(r => r.LogId));
+    }
+
     public static TheoryData<string, bool, bool, int[]> UploadCases => new()
     {
         // case, in-flight file (guid 5), pending file, log ids expected on the wire
