@@ -114,7 +114,7 @@ public static class BattleSimulator
         QuorelCode.Engine.Debug.WriteToConsole = false;
         var figures = new Figures { Seats = seats, Mode = mode.ToString().ToLowerInvariant(), Seed = seed, Level = level };
 
-        using var host = new EngineHost(new EngineOptions { Headless = true, FixedDelta = FrameSeconds, SkipIdleTime = true });
+        using var host = new EngineHost(new EngineOptions { Headless = true, FixedDelta = FrameSeconds, SkipIdleTime = true, MeasureFrames = false });
         // Nobody hears a simulation: sounds keep their timing without computing samples.
         AudioMixer.Current.MixesWithoutDevice = false;
         var first = GameScenes.Register(host.Scenes);

@@ -50,15 +50,18 @@ public abstract class Component
     /// Whether the engine should call Update/LateUpdate: by default, whether the type overrides either.
     /// Read when the component is switched on, so an override must not change its answer later.
     /// </summary>
-    protected internal virtual bool WantsUpdate => OverridesUpdate(GetType());
+    protected internal virtual bool WantsUpdate => Overrides(GetType()) != default;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+    /// <summary>Which of the two update passes call this component: only those its type overrides.</summary>
+    internal (bool Update, bool LateUpdate) UpdatePasses => WantsUpdate ? Overrides(GetType()) : default;
 
-    private static bool OverridesUpdate(Type type) => UpdateOverrides.GetOrAdd(type, static t =>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool)> UpdateOverrides = new();
+
+    private static (bool Update, bool LateUpdate) Overrides(Type type) => UpdateOverrides.GetOrAdd(type, static t =>
     {
         const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        return t.GetMethod(nameof(Update), Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)
-            || t.GetMethod(nameof(LateUpdate), Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        return (t.GetMethod(nameof(Update), Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component),
+            t.GetMethod(nameof(LateUpdate), Flags, Type.EmptyTypes)?.DeclaringType != typeof(Component));
     });
 
     internal void Attach(Node node) => Node = node;
@@ -221,8 +224,10 @@ public abstract class Component
 /// <summary>Keeps the list of components to update; one per engine host.</summary>
 internal sealed class LoopRegistry
 {
-    // Only components that update are listed (a few dozen, against thousands of passive ones).
-    private readonly List<Component> _updatables = new();
+    // Only components that update are listed (a few dozen, against thousands of passive ones), each
+    // in the passes its type overrides.
+    private readonly List<Component> _early = new();
+    private readonly List<Component> _late = new();
     private readonly HashSet<Component> _set = new();
     private readonly List<Component> _pendingStart = new();
 
@@ -239,7 +244,7 @@ internal sealed class LoopRegistry
     }
 
     /// <summary>Components updated each frame.</summary>
-    public int Count => _updatables.Count;
+    public int Count => _set.Count;
 
     public void Register(Component c)
     {
@@ -249,9 +254,18 @@ internal sealed class LoopRegistry
             _pendingStart.Add(c);
         }
 
-        if (c.WantsUpdate && _set.Add(c))
+        var (early, late) = c.UpdatePasses;
+        if ((early || late) && _set.Add(c))
         {
-            _updatables.Add(c);
+            if (early)
+            {
+                _early.Add(c);
+            }
+
+            if (late)
+            {
+                _late.Add(c);
+            }
         }
     }
 
@@ -259,7 +273,8 @@ internal sealed class LoopRegistry
     {
         if (_set.Remove(c))
         {
-            _updatables.Remove(c);
+            _early.Remove(c);
+            _late.Remove(c);
         }
     }
 
@@ -285,13 +300,14 @@ internal sealed class LoopRegistry
 
     public void RunUpdates(bool late)
     {
-        var n = _updatables.Count;
+        var list = late ? _late : _early;
+        var n = list.Count;
         if (_snapshot.Length < n)
         {
             _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
         }
 
-        _updatables.CopyTo(_snapshot);
+        list.CopyTo(_snapshot);
         for (var i = 0; i < n; i++)
         {
             var c = _snapshot[i];
@@ -321,7 +337,8 @@ internal sealed class LoopRegistry
 
     public void Clear()
     {
-        _updatables.Clear();
+        _early.Clear();
+        _late.Clear();
         _set.Clear();
         _pendingStart.Clear();
     }

@@ -36,6 +36,9 @@ public sealed class EngineOptions
     /// <summary>The longest jump of <see cref="SkipIdleTime"/>, seconds.</summary>
     public float MaxIdleSkip { get; set; } = 5f;
 
+    /// <summary>Whether each frame's CPU time is measured into the host's stats (off for runs that never read them).</summary>
+    public bool MeasureFrames { get; set; } = true;
+
     public bool VSync { get; set; } = true;
 
     public Color ClearColor { get; set; } = new(0.08f, 0.1f, 0.16f, 1f);
@@ -147,7 +150,8 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        var start = Stopwatch.GetTimestamp();
+        var measure = Options.MeasureFrames;
+        var start = measure ? Stopwatch.GetTimestamp() : 0;
         Time.Advance(NextDelta());
         FrameStarted?.Invoke();
 
@@ -177,20 +181,30 @@ public sealed class EngineHost : IDisposable
         _loop.RunUpdates(late: true);
         Context.Pump();
 
-        var updated = Stopwatch.GetTimestamp();
-        Stats.UpdateMs = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
+        var updated = measure ? Stopwatch.GetTimestamp() : 0;
+        if (measure)
+        {
+            Stats.UpdateMs = Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds;
+        }
+
         if (Backend.HasWindow)
         {
             RenderFrame();
         }
 
-        Stats.RenderMs = Stopwatch.GetElapsedTime(updated).TotalMilliseconds;
+        if (measure)
+        {
+            Stats.RenderMs = Stopwatch.GetElapsedTime(updated).TotalMilliseconds;
+        }
 
         Scheduler.RunEndOfFrame();
         Context.Pump();
         Scenes.ProcessPendingLoad();
         Context.Pump();
-        Stats.FrameCpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds - (Backend is IWaitsForVsync w ? w.LastWaitMs : 0);
+        if (measure)
+        {
+            Stats.FrameCpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds - (Backend is IWaitsForVsync w ? w.LastWaitMs : 0);
+        }
     }
 
     private float NextDelta()
