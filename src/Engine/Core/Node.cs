@@ -372,9 +372,10 @@ public sealed class Node
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var c in _components)
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T t)
+            if (components[i] is T t)
             {
                 return t;
             }
