@@ -62,6 +62,10 @@ public sealed class Animator : Component
     private Binding[] _bindings = Array.Empty<Binding>();
     private int _bindingCount;
 
+    // Each state's bound tracks, kept while no node's name, parent, order or components changed.
+    private BoundState[] _bound = Array.Empty<BoundState>();
+    private int _boundCount;
+
     /// <summary>State played when the animator is enabled.</summary>
     public string? DefaultState { get; set; }
 
@@ -208,6 +212,8 @@ public sealed class Animator : Component
         c._playedWhileOff = false;
         c._bindings = Array.Empty<Binding>();
         c._bindingCount = 0;
+        c._bound = Array.Empty<BoundState>();
+        c._boundCount = 0;
         c.StateEnded = null;
         c.EventRaised = null;
         return c;
@@ -293,27 +299,48 @@ public sealed class Animator : Component
 
     private void Bind(AnimationClip clip)
     {
-        var tracks = clip.Tracks;
-
-        // States of different track counts share one array, grown only.
-        if (_bindings.Length < tracks.Count)
+        var version = Node.StructureVersion;
+        var slot = -1;
+        for (var i = 0; i < _boundCount; i++)
         {
-            _bindings = new Binding[tracks.Count];
+            if (ReferenceEquals(_bound[i].Clip, clip))
+            {
+                slot = i;
+                break;
+            }
         }
 
-        Array.Clear(_bindings, tracks.Count, _bindingCount > tracks.Count ? _bindingCount - tracks.Count : 0);
-        _bindingCount = tracks.Count;
-
-        for (var i = 0; i < tracks.Count; i++)
+        if (slot < 0)
         {
-            var t = tracks[i];
-            var node = t.Path.Length == 0 ? Node : Node?.Find(t.Path);
-            _bindings[i] = new Binding(
-                t,
-                node,
-                t.Property == AnimatedProperty.Alpha ? node?.GetComponent<IFadable>() : null,
-                t.Property == AnimatedProperty.Fill ? node?.GetComponent<IFillable>() : null);
+            if (_boundCount == _bound.Length)
+            {
+                Array.Resize(ref _bound, Math.Max(4, _bound.Length * 2));
+            }
+
+            slot = _boundCount++;
+            _bound[slot] = new BoundState(clip, clip.Tracks.Count == 0 ? Array.Empty<Binding>() : new Binding[clip.Tracks.Count], version - 1);
         }
+
+        ref var state = ref _bound[slot];
+        if (state.Version != version)
+        {
+            var tracks = clip.Tracks;
+            for (var i = 0; i < tracks.Count; i++)
+            {
+                var t = tracks[i];
+                var node = t.Path.Length == 0 ? Node : Node?.Find(t.Path);
+                state.Bindings[i] = new Binding(
+                    t,
+                    node,
+                    t.Property == AnimatedProperty.Alpha ? node?.GetComponent<IFadable>() : null,
+                    t.Property == AnimatedProperty.Fill ? node?.GetComponent<IFillable>() : null);
+            }
+
+            state.Version = version;
+        }
+
+        _bindings = state.Bindings;
+        _bindingCount = state.Bindings.Length;
     }
 
     private void Apply(float t)
@@ -486,4 +513,11 @@ public sealed class Animator : Component
     }
 
     private readonly record struct Binding(AnimationTrack Track, Node? Node, IFadable? Fade, IFillable? Fill);
+
+    private struct BoundState(AnimationClip clip, Binding[] bindings, int version)
+    {
+        public readonly AnimationClip Clip = clip;
+        public readonly Binding[] Bindings = bindings;
+        public int Version = version;
+    }
 }

@@ -26,12 +26,31 @@ public sealed class Node
     private Matrix3x2 _localToWorld;
     private CancellationTokenSource? _destroyCts;
 
+    private string _name;
+
     public Node(string name = "Node")
     {
-        Name = name;
+        _name = name;
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name != value)
+            {
+                _name = value;
+                StructureVersion++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever any node's name, parent, sibling place or component list changes, so
+    /// what was found by path (an animator's bound tracks) can be kept until then.
+    /// </summary>
+    internal static int StructureVersion { get; private set; }
 
     /// <summary>Free-form tag, used by layouts and tests to mark nodes.</summary>
     public string? Tag { get; set; }
@@ -149,22 +168,32 @@ public sealed class Node
     private readonly struct Snapshot<T> : IDisposable
         where T : class
     {
-        private readonly T[] _items;
+        private readonly T[]? _items;
+
+        // Most nodes hold one component or one child: that one needs no pooled array.
+        private readonly T? _single;
 
         public Snapshot(List<T> list)
         {
             Count = list.Count;
-            _items = Count == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(Count);
-            list.CopyTo(_items);
+            if (Count == 1)
+            {
+                _single = list[0];
+            }
+            else if (Count > 1)
+            {
+                _items = System.Buffers.ArrayPool<T>.Shared.Rent(Count);
+                list.CopyTo(_items);
+            }
         }
 
         public int Count { get; }
 
-        public T this[int i] => _items[i];
+        public T this[int i] => _items == null ? _single! : _items[i];
 
         public void Dispose()
         {
-            if (Count > 0)
+            if (_items != null)
             {
                 Array.Clear(_items, 0, Count);
                 System.Buffers.ArrayPool<T>.Shared.Return(_items);
@@ -197,6 +226,7 @@ public sealed class Node
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        StructureVersion++;
         if (worldPositionStays)
         {
             Position = world;
@@ -235,6 +265,7 @@ public sealed class Node
 
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        StructureVersion++;
     }
 
     /// <summary>Moves the node to the end of its parent's children, so it draws above its siblings.</summary>
@@ -361,6 +392,7 @@ public sealed class Node
 
         component.Attach(this);
         _components.Add(component);
+        StructureVersion++;
         if (_activeInHierarchy)
         {
             component.InternalActivate();
@@ -461,7 +493,13 @@ public sealed class Node
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c))
+        {
+            StructureVersion++;
+        }
+    }
 
     // ---------------------------------------------------------------- destruction
 
@@ -496,6 +534,7 @@ public sealed class Node
 
         _parent?._children.Remove(this);
         _parent = null;
+        StructureVersion++;
         _destroyCts?.Cancel();
         _destroyCts?.Dispose();
         _destroyCts = null;
@@ -542,6 +581,7 @@ public sealed class Node
             var cc = child.CloneStructure();
             cc._parent = copy;
             copy._children.Add(cc);
+            StructureVersion++;
         }
 
         return copy;
@@ -555,6 +595,7 @@ public sealed class Node
             if (clone != null)
             {
                 dst._components.Add(clone);
+                StructureVersion++;
             }
         }
 

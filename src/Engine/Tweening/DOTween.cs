@@ -51,9 +51,13 @@ public static class DOTween
 
     /// <summary>Kills the tweens whose target or id is the given object; returns how many.</summary>
     public static int Kill(object targetOrId, bool complete = false) =>
-        TweenRunner.ForEach(targetOrId ?? throw new ArgumentNullException(nameof(targetOrId)), t => t.Kill(complete));
+        TweenRunner.ForEach(targetOrId ?? throw new ArgumentNullException(nameof(targetOrId)), complete ? KillCompleting : KillOnly);
 
-    public static int KillAll(bool complete = false) => TweenRunner.ForEach(null, t => t.Kill(complete));
+    public static int KillAll(bool complete = false) => TweenRunner.ForEach(null, complete ? KillCompleting : KillOnly);
+
+    // Kills are asked for many times a turn, mostly of nothing: no closure per call.
+    private static readonly Action<Tween> KillOnly = static t => t.Kill(false);
+    private static readonly Action<Tween> KillCompleting = static t => t.Kill(true);
 
     /// <summary>Completes the tweens whose target or id is the given object.</summary>
     public static int Complete(object targetOrId) =>

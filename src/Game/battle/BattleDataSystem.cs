@@ -232,8 +232,31 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         set => _rankPlayerIds = [.. value ?? []];
     }
 
-    public string[] AllJoinedPlayerId =>
-        [.. SelectPlayerList.Select((slot, i) => (slot, i)).Where(s => s.slot is { IsOccupied: true }).Select(s => IdOf(s.i))];
+    public string[] AllJoinedPlayerId
+    {
+        get
+        {
+            // Asked several times a roll: counted first, so the array is the only allocation.
+            var slots = SelectPlayerList;
+            var count = 0;
+            foreach (var slot in slots)
+            {
+                count += slot is { IsOccupied: true } ? 1 : 0;
+            }
+
+            var ids = new string[count];
+            count = 0;
+            for (var i = 0; i < slots.Count; i++)
+            {
+                if (slots[i] is { IsOccupied: true })
+                {
+                    ids[count++] = IdOf(i);
+                }
+            }
+
+            return ids;
+        }
+    }
 
     public bool GameOver
     {

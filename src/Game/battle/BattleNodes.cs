@@ -29,6 +29,12 @@ internal static class BattleNodes
             ? TokenNames[(seat * TokensNamed) + token]
             : "chessman" + playerId + "_" + token.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Player id + "_" + index: how the judge names a token among the ones on a cell.</summary>
+    public static string TokenKey(string playerId, int token) =>
+        Seat(playerId) is var seat and >= 0 && (uint)token < TokensNamed
+            ? TokenKeys[(seat * TokensNamed) + token]
+            : playerId + "_" + token.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static ChessManView? Token(string playerId, int token) => Find<ChessManView>(TokenName(playerId, token));
 
     public static RollDice? Dice(string playerId) => Find<RollDice>(Named(DiceNames, "diceNode", playerId));
@@ -42,7 +48,8 @@ internal static class BattleNodes
 
     // The seats' names are asked for many times a roll; the four seats' ones are made once.
     private const int TokensNamed = 8;
-    private static readonly string[] TokenNames = [.. Enumerable.Range(0, 4 * TokensNamed).Select(k => "chessman" + (k / TokensNamed) + "_" + (k % TokensNamed))];
+    private static readonly string[] TokenKeys = [.. Enumerable.Range(0, 4 * TokensNamed).Select(k => (k / TokensNamed) + "_" + (k % TokensNamed))];
+    private static readonly string[] TokenNames = [.. TokenKeys.Select(key => "chessman" + key)];
     private static readonly string[] DiceNames = SeatNames("diceNode");
     private static readonly string[] PlateNames = SeatNames("roleHead");
     private static readonly string[] RingNames = SeatNames("CountDown");

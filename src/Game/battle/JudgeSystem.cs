@@ -474,7 +474,7 @@ public class JudgeSystem : IBattleSystem
             return;
         }
 
-        UpdateChessmanPos(pos, playerId + "_" + token.ToString(CultureInfo.InvariantCulture));
+        UpdateChessmanPos(pos, BattleNodes.TokenKey(playerId, token));
         await view.Walk();
     }
 
@@ -565,17 +565,29 @@ public class JudgeSystem : IBattleSystem
     {
         Tokens.GetChessmanCountOnTile(pos, out var onCell);
         var names = new List<string>();
+        var owners = new List<(string Id, int Token)>();
         foreach (var id in Turns.AllJoinedPlayerId)
         {
             if (onCell.TryGetValue(id, out var tokens))
             {
-                names.AddRange(tokens.Select(t => id + "_" + t.ToString(CultureInfo.InvariantCulture)).Where(n => n != removechId));
+                foreach (var t in tokens)
+                {
+                    var key = BattleNodes.TokenKey(id, t);
+                    if (key != removechId)
+                    {
+                        names.Add(key);
+                        owners.Add((id, t));
+                    }
+                }
             }
         }
 
-        foreach (var place in StackLayout(pos, names))
+        // The places come in the order of the names.
+        var places = StackLayout(pos, names);
+        for (var i = 0; i < places.Count; i++)
         {
-            if (BattleNodes.Find("chessman" + place.Token)?.GetComponent<ChessManView>() is { } view)
+            var place = places[i];
+            if (BattleNodes.Token(owners[i].Id, owners[i].Token) is { } view)
             {
                 view.DoSqueeze(place.Scale, place.Position);
                 if (place.Order is { } order)

@@ -194,7 +194,8 @@ public sealed class PlayerInfoView : Component
         _textPrecent ??= Node.FindChild("text_precent")?.GetComponent<Text>();
         if (_textPrecent != null)
         {
-            _textPrecent.text = Num((int)MathF.Floor(pathPercent * 100f)) + "%";
+            var percent = (int)MathF.Floor(pathPercent * 100f);
+            _textPrecent.text = (uint)percent < PercentTexts.Length ? PercentTexts[percent] : Num(percent) + "%";
         }
     }
 
@@ -223,6 +224,9 @@ public sealed class PlayerInfoView : Component
     }
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // Every landing rewrites every seat's figure: the hundred and one texts are made once.
+    private static readonly string[] PercentTexts = [.. Enumerable.Range(0, 101).Select(p => Num(p) + "%")];
 
     private static int PlayerHeadIndex() => GlobalInfo.Instance.PlayerData != null ? GlobalInfo.Instance.GetPlayerHeadIndex() : 1;
 

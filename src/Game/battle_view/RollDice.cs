@@ -306,7 +306,9 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
         ApplyLimits();
     }
 
-    private static string FaceSprite(int value) => string.Format("dice_0{0}", value);
+    private static readonly string[] FaceSprites = [.. Enumerable.Range(0, 7).Select(v => string.Format("dice_0{0}", v))];
+
+    private static string FaceSprite(int value) => (uint)value < FaceSprites.Length ? FaceSprites[value] : string.Format("dice_0{0}", value);
 
     private void SetUp()
     {
@@ -353,9 +355,22 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
 
     private void PlayRollSound(string baseName)
     {
-        var name = string.Format("{0}{1}", baseName, Random.Next(0, 100) <= 50 ? 2 : 1);
+        var name = SoundName(baseName, Random.Next(0, 100) <= 50 ? 2 : 1);
         LastSound = name;
         AudioManager.main?.AddPlay(name);
+    }
+
+    private static readonly Dictionary<(string, int), string> SoundNames = new();
+
+    // Two variants of a few sounds, asked on every throw: each name is made once.
+    private static string SoundName(string baseName, int variant)
+    {
+        if (!SoundNames.TryGetValue((baseName, variant), out var name))
+        {
+            SoundNames[(baseName, variant)] = name = string.Format("{0}{1}", baseName, variant);
+        }
+
+        return name;
     }
 
     /// <summary>True once the throw animation has played to its end; a die without that animation lands at once.</summary>
@@ -420,12 +435,13 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
     private bool TokenNearby()
     {
         var registry = TransformManager.GetInstance();
+        var here = Node.Position;
         for (var i = 0; i < 4; i++)
         {
             for (var j = 0; j < 4; j++)
             {
                 var token = registry.GetTransform(TokenNames[(i * 4) + j]);
-                if (token is { ActiveInHierarchy: true } && Vector2.Distance(token.Position, Node.Position) < NearTokenDistance)
+                if (token is { ActiveInHierarchy: true } && Vector2.DistanceSquared(token.Position, here) < NearTokenDistance * NearTokenDistance)
                 {
                     return true;
                 }

@@ -154,6 +154,50 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_replayed_state_drives_the_nodes_and_components_its_paths_name_now()
+    {
+        using var s = new SceneHost();
+        var node = s.Root.AddChild("n");
+        var a = node.AddChild("bg").AddComponent<Fader>();
+        var b = node.AddChild("other").AddComponent<Fader>();
+        var anim = node.AddComponent<Animator>()
+            .AddState("dim", new AnimationClip(1f).AddTrack("bg", AnimatedProperty.Alpha, Ease.Linear, new Keyframe(0, 0.25f), new Keyframe(1, 0.25f)));
+        void Replay(Fader expected)
+        {
+            a.Alpha = b.Alpha = 1f;
+            anim.Play("dim");
+            Assert.Equal(0.25f, expected.Alpha);
+            Assert.Equal(1f, (expected == a ? b : a).Alpha);
+        }
+
+        Replay(a);
+
+        // Each kind of change to the tree alone must be seen by the next play.
+        a.Node.Name = "x";
+        b.Node.Name = "bg";
+        Replay(b);
+
+        a.Node.Name = "bg";
+        Replay(a);
+
+        b.Node.SetAsFirstSibling();
+        Replay(b);
+
+        b.Node.SetParent(s.Root);
+        Replay(a);
+
+        a.Destroy();
+        anim.Play("dim");
+        a = a.Node.AddComponent<Fader>();
+        Replay(a);
+
+        b.Node.SetParent(node);
+        Replay(a);
+        a.Node.Destroy();
+        Replay(b);
+    }
+
+    [Fact]
     public void Copies_of_a_layout_share_their_clips_and_still_play_on_their_own()
     {
         using var s = new SceneHost();
