@@ -62,7 +62,7 @@ public sealed class Animator : Component
     private Binding[] _bindings = Array.Empty<Binding>();
     private int _bindingCount;
 
-    // Each state's bound tracks, kept while no node's name, parent, order or components changed.
+    // Each state's bound tracks, kept while nothing in the animator's subtree was renamed, moved, reordered or given or robbed of a component.
     private BoundState[] _bound = Array.Empty<BoundState>();
     private int _boundCount;
 
@@ -299,7 +299,7 @@ public sealed class Animator : Component
 
     private void Bind(AnimationClip clip)
     {
-        var version = Node.StructureVersion;
+        var version = Node?.StructureVersion ?? 0;
         var slot = -1;
         for (var i = 0; i < _boundCount; i++)
         {

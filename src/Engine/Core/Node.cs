@@ -41,16 +41,25 @@ public sealed class Node
             if (_name != value)
             {
                 _name = value;
-                StructureVersion++;
+                Touch(_parent);
             }
         }
     }
 
     /// <summary>
-    /// Changes whenever any node's name, parent, sibling place or component list changes, so
-    /// what was found by path (an animator's bound tracks) can be kept until then.
+    /// Grows whenever a name, a parent, a sibling place or a component list changes in this
+    /// node's subtree (the node included), so what was found below it by path (an animator's
+    /// bound tracks) can be kept until then.
     /// </summary>
-    internal static int StructureVersion { get; private set; }
+    internal int StructureVersion { get; private set; }
+
+    private static void Touch(Node? node)
+    {
+        for (var n = node; n != null; n = n._parent)
+        {
+            n.StructureVersion++;
+        }
+    }
 
     /// <summary>Free-form tag, used by layouts and tests to mark nodes.</summary>
     public string? Tag { get; set; }
@@ -223,10 +232,11 @@ public sealed class Node
 
         var world = worldPositionStays ? Position : default;
         var worldRot = worldPositionStays ? Rotation : 0;
+        Touch(_parent);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        StructureVersion++;
+        Touch(parent);
         if (worldPositionStays)
         {
             Position = world;
@@ -265,7 +275,7 @@ public sealed class Node
 
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        StructureVersion++;
+        Touch(_parent);
     }
 
     /// <summary>Moves the node to the end of its parent's children, so it draws above its siblings.</summary>
@@ -392,7 +402,7 @@ public sealed class Node
 
         component.Attach(this);
         _components.Add(component);
-        StructureVersion++;
+        Touch(this);
         if (_activeInHierarchy)
         {
             component.InternalActivate();
@@ -497,7 +507,7 @@ public sealed class Node
     {
         if (_components.Remove(c))
         {
-            StructureVersion++;
+            Touch(this);
         }
     }
 
@@ -532,9 +542,9 @@ public sealed class Node
             c.InternalDestroy();
         }
 
+        Touch(_parent);
         _parent?._children.Remove(this);
         _parent = null;
-        StructureVersion++;
         _destroyCts?.Cancel();
         _destroyCts?.Dispose();
         _destroyCts = null;
@@ -581,7 +591,6 @@ public sealed class Node
             var cc = child.CloneStructure();
             cc._parent = copy;
             copy._children.Add(cc);
-            StructureVersion++;
         }
 
         return copy;
@@ -595,7 +604,6 @@ public sealed class Node
             if (clone != null)
             {
                 dst._components.Add(clone);
-                StructureVersion++;
             }
         }
 

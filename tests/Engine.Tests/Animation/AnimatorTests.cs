@@ -195,6 +195,11 @@ public class AnimatorTests
         Replay(a);
         a.Node.Destroy();
         Replay(b);
+
+        b.Node.SetParent(s.Root);
+        anim.Play("dim");
+        b.Node.SetParent(node);
+        Replay(b);
     }
 
     [Fact]
