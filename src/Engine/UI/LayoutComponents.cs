@@ -52,23 +52,38 @@ public static class LayoutComponents
 
     private static void RegisterBuiltIns()
     {
+        // Copies of a layout are made often (mood bubbles, coins, fireworks): the properties are read
+        // from the document once per layout; only the sprite is looked up per copy, as it may load later.
         Register("Image", (_, _, c) =>
         {
+            var r = c.Shared(() => new ImageRecipe(
+                c.GetString("sprite"),
+                c.GetColor("color", Color.White),
+                c.GetEnum("imageType", Image.Type.Simple),
+                c.GetEnum("fillMethod", Image.FillMethod.Radial360),
+                ReadFillOrigin(c),
+                c.GetBool("fillClockwise", true),
+                c.GetFloat("fillAmount", 1f),
+                c.GetBool("fillCenter", true),
+                c.GetBool("preserveAspect", false),
+                c.GetBool("raycastTarget", true),
+                c.GetBool("flipX", false),
+                c.GetBool("nativeSize", false)));
             var img = new Image
             {
-                sprite = c.GetSprite("sprite"),
-                color = c.GetColor("color", Color.White),
-                type = c.GetEnum("imageType", Image.Type.Simple),
-                fillMethod = c.GetEnum("fillMethod", Image.FillMethod.Radial360),
-                fillOrigin = ReadFillOrigin(c),
-                fillClockwise = c.GetBool("fillClockwise", true),
-                fillAmount = c.GetFloat("fillAmount", 1f),
-                fillCenter = c.GetBool("fillCenter", true),
-                preserveAspect = c.GetBool("preserveAspect", false),
-                raycastTarget = c.GetBool("raycastTarget", true),
-                FlipX = c.GetBool("flipX", false),
+                sprite = c.ResolveSprite(r.Sprite),
+                color = r.Color,
+                type = r.Type,
+                fillMethod = r.FillMethod,
+                fillOrigin = r.FillOrigin,
+                fillClockwise = r.FillClockwise,
+                fillAmount = r.FillAmount,
+                fillCenter = r.FillCenter,
+                preserveAspect = r.PreserveAspect,
+                raycastTarget = r.RaycastTarget,
+                FlipX = r.FlipX,
             };
-            if (c.GetBool("nativeSize", false))
+            if (r.NativeSize)
             {
                 c.Node.AddComponent(img);
                 img.SetNativeSize();
@@ -77,20 +92,36 @@ public static class LayoutComponents
             return img;
         }, true);
 
-        Register("Text", (_, _, c) => new Text
+        Register("Text", (_, _, c) =>
         {
-            text = c.GetString("text", "")!,
-            font = c.GetString("font"),
-            fontSize = c.GetFloat("fontSize", 28f),
-            color = c.GetColor("color", Color.White),
-            alignment = c.GetEnum("alignment", TextAlignment.MiddleCenter),
-            wrap = c.GetBool("wrap", true),
-            lineSpacing = c.GetFloat("lineSpacing", 1f),
-            bold = c.GetBool("bold", false),
-            resizeTextForBestFit = c.GetBool("bestFit", false),
-            resizeTextMinSize = c.GetFloat("minSize", 10f),
-            resizeTextMaxSize = c.GetFloat("maxSize", 40f),
-            raycastTarget = c.GetBool("raycastTarget", true),
+            var r = c.Shared(() => new TextRecipe(
+                c.GetString("text", "")!,
+                c.GetString("font"),
+                c.GetFloat("fontSize", 28f),
+                c.GetColor("color", Color.White),
+                c.GetEnum("alignment", TextAlignment.MiddleCenter),
+                c.GetBool("wrap", true),
+                c.GetFloat("lineSpacing", 1f),
+                c.GetBool("bold", false),
+                c.GetBool("bestFit", false),
+                c.GetFloat("minSize", 10f),
+                c.GetFloat("maxSize", 40f),
+                c.GetBool("raycastTarget", true)));
+            return new Text
+            {
+                text = r.Text,
+                font = r.Font,
+                fontSize = r.FontSize,
+                color = r.Color,
+                alignment = r.Alignment,
+                wrap = r.Wrap,
+                lineSpacing = r.LineSpacing,
+                bold = r.Bold,
+                resizeTextForBestFit = r.BestFit,
+                resizeTextMinSize = r.MinSize,
+                resizeTextMaxSize = r.MaxSize,
+                raycastTarget = r.RaycastTarget,
+            };
         }, true);
 
         Register("Button", (_, _, c) => ReadSelectable(new Button(), c), true);
@@ -312,4 +343,32 @@ public static class LayoutComponents
 
         return list;
     }
+
+    private sealed record ImageRecipe(
+        string? Sprite,
+        Color Color,
+        Image.Type Type,
+        Image.FillMethod FillMethod,
+        int FillOrigin,
+        bool FillClockwise,
+        float FillAmount,
+        bool FillCenter,
+        bool PreserveAspect,
+        bool RaycastTarget,
+        bool FlipX,
+        bool NativeSize);
+
+    private sealed record TextRecipe(
+        string Text,
+        string? Font,
+        float FontSize,
+        Color Color,
+        TextAlignment Alignment,
+        bool Wrap,
+        float LineSpacing,
+        bool Bold,
+        bool BestFit,
+        float MinSize,
+        float MaxSize,
+        bool RaycastTarget);
 }

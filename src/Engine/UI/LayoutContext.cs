@@ -274,9 +274,11 @@ public sealed class LayoutContext
     }
 
     /// <summary>A sprite through <see cref="LayoutPrefab.SpriteResolver"/>; a missing one is logged and drawn as plain colour.</summary>
-    public Sprite? GetSprite(string key)
+    public Sprite? GetSprite(string key) => ResolveSprite(GetString(key));
+
+    /// <summary>The sprite of that name (null for none), with the error log <see cref="GetSprite"/> writes for a missing one.</summary>
+    public Sprite? ResolveSprite(string? name)
     {
-        var name = GetString(key);
         if (string.IsNullOrEmpty(name))
         {
             return null;

@@ -91,6 +91,14 @@ public class LayoutPrefabTests
                 Assert.Equal(new Color(0.5f, 0.5f, 0.5f), n.Find("btn_close")!.GetComponent<Button>()!.pressedColor);
             }
 
+            // A sprite that loads after the layout was read is found by the copies made from then on.
+            var late = new Sprite("late", new Texture("late", 8, 8, null));
+            LayoutPrefab.SpriteResolver = name => name == "frame" ? late : null;
+            var c = prefab.Instantiate(ui.Root);
+            Assert.Same(late, c.GetComponent<Image>()!.sprite);
+            Assert.Same(frame, a.GetComponent<Image>()!.sprite);
+            c.Destroy();
+
             // State and listeners are per instance.
             var clicks = 0;
             a.Find("btn_close")!.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
