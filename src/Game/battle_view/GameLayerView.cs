@@ -121,8 +121,10 @@ public sealed class GameLayerView : Component
             return 1;
         }
 
+        // Board 1 needs no entry among the owned boards: it is always usable, and falling back from
+        // it to itself would only rewrite the profile at the start of every battle.
         var mapId = info.GetCurrentMapId();
-        if (!info.CanUseMap(mapId))
+        if (mapId != 1 && !info.CanUseMap(mapId))
         {
             mapId = 1;
             info.ChangeCurrentMapWithId(mapId);

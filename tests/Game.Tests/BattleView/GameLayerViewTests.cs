@@ -73,6 +73,22 @@ public sealed class GameLayerViewTests : BattleViewTest
     }
 
     [Fact]
+    public void Board_one_needs_no_owned_entry_and_starting_on_it_leaves_the_profile_file_alone()
+    {
+        using var host = NewHost(out var canvas, out _);
+        GlobalInfo.Instance.InitLocalData();
+        Assert.Equal(1, GlobalInfo.Instance.GetCurrentMapId());
+        AddBoardAsset("Map1");
+        var (view, _) = NewLayer(canvas);
+
+        var init = view.Init(new EnterGameWithParam { GameMode = GameMode.Computer });
+        Assert.True(host.RunUntil(() => init.IsCompleted, 60));
+
+        Assert.Equal(1, GlobalInfo.Instance.GetCurrentMapId());
+        Assert.False(File.Exists(GlobalInfo.PlayerDataPath));
+    }
+
+    [Fact]
     public void A_missing_board_asset_loads_board_one()
     {
         using var host = NewHost(out var canvas, out _);
