@@ -70,11 +70,18 @@ public static class LudoMapParseTool
     };
 
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, int[]> PeoplePath = new();
+    private static readonly Dictionary<string, CornerPath> PeoplePath = new();
     private static readonly Dictionary<string, int[]> PeopleRoundPath = new();
     private static readonly Dictionary<string, IReadOnlyList<int>> PeoplePathView = new();
     private static readonly Dictionary<string, IReadOnlyList<int>> PeopleRoundPathView = new();
     private static readonly Dictionary<string, int> BirthPoses = new();
+
+    // The cell sets again as flags per cell, for the questions asked many times a roll.
+    private const byte SafeCell = 1;
+    private const byte TerminalCell = 2;
+    private const byte TurnTerminalCell = 4;
+    private const byte BirthCell = 8;
+    private static readonly byte[] CellKinds = new byte[Size * Size];
     private static readonly List<int> SafePoses = new();
     private static readonly List<int> TurnTerminalPoses = new();
     private static readonly List<int> TerminalPoses = new();
@@ -151,25 +158,29 @@ public static class LudoMapParseTool
                     if (code is >= 300 and <= 399)
                     {
                         SafePoses.Add(i);
+                        CellKinds[i] |= SafeCell;
                     }
 
                     if (code is >= 600 and <= 699)
                     {
                         TerminalPoses.Add(i);
+                        CellKinds[i] |= TerminalCell;
                     }
                     else if (code is >= 200 and <= 299)
                     {
                         BirthPoses[corner] = i;
                         SafePoses.Add(i);
+                        CellKinds[i] |= SafeCell | BirthCell;
                     }
 
                     if (code is >= 500 and <= 599)
                     {
                         TurnTerminalPoses.Add(i);
+                        CellKinds[i] |= TurnTerminalCell;
                     }
                 }
 
-                PeoplePath[corner] = path;
+                PeoplePath[corner] = new CornerPath(path);
                 PeopleRoundPath[corner] = ring;
                 PeoplePathView[corner] = Array.AsReadOnly(path);
                 PeopleRoundPathView[corner] = Array.AsReadOnly(ring);
@@ -181,7 +192,7 @@ public static class LudoMapParseTool
 
     /// <summary>0-based place of the cell on the corner's path; −1 for the yard, another corner's column or an unknown corner.</summary>
     public static int GetPathIndex(string corner, int cell) =>
-        PeoplePath.TryGetValue(corner, out var path) ? Array.IndexOf(path, cell) : -1;
+        PeoplePath.TryGetValue(corner, out var path) ? path.PlaceOf(cell) : -1;
 
     /// <summary>
     /// The cells a token on <paramref name="cell"/> passes moving <paramref name="step"/> steps, landing cell last.
@@ -190,12 +201,13 @@ public static class LudoMapParseTool
     public static void GetPath(string corner, int cell, int step, out List<int> realPath, bool ignoreStep)
     {
         realPath = [];
-        if (step <= 0 || !PeoplePath.TryGetValue(corner, out var path))
+        if (step <= 0 || !PeoplePath.TryGetValue(corner, out var cornerPath))
         {
             return;
         }
 
-        var from = Array.IndexOf(path, cell);
+        var path = cornerPath.Cells;
+        var from = cornerPath.PlaceOf(cell);
         var to = from + step;
         if (to >= path.Length)
         {
@@ -222,10 +234,10 @@ public static class LudoMapParseTool
             return;
         }
 
-        var to = Array.IndexOf(path, cell) + step;
-        if (to < path.Length)
+        var to = path.PlaceOf(cell) + step;
+        if (to < path.Cells.Length)
         {
-            endMapIndex = path[to];
+            endMapIndex = path.Cells[to];
         }
     }
 
@@ -242,10 +254,10 @@ public static class LudoMapParseTool
             return;
         }
 
-        var from = Array.IndexOf(path, cell);
+        var from = path.PlaceOf(cell);
         for (var k = from - 1; k >= 0 && realPath.Count < maxStep; k--)
         {
-            realPath.Add(path[k]);
+            realPath.Add(path.Cells[k]);
         }
     }
 
@@ -274,30 +286,32 @@ public static class LudoMapParseTool
 
     /// <summary>(place on the path + 1) / 57: 0 in the yard, 1 on the finishing cell.</summary>
     public static float GetProgress(string corner, int cell) =>
-        PeoplePath.TryGetValue(corner, out var path) ? (Array.IndexOf(path, cell) + 1) / (float)path.Length : 0f;
+        PeoplePath.TryGetValue(corner, out var path) ? (path.PlaceOf(cell) + 1) / (float)path.Cells.Length : 0f;
 
     /// <summary>Like <see cref="GetProgress"/>; 0 for an unknown corner.</summary>
     public static float GetPathPercent(string corner, int cell) => GetProgress(corner, cell);
 
     /// <summary>57 once parsed, 0 before.</summary>
-    public static int GetPathLength() => PeoplePath.TryGetValue("a", out var path) ? path.Length : 0;
+    public static int GetPathLength() => PeoplePath.TryGetValue("a", out var path) ? path.Cells.Length : 0;
 
     /// <summary>The cell at a place of the corner's path; 0 for an unknown corner or a place off the path.</summary>
     public static int GetPosIndexWithPlayerPosIdAndIndex(string corner, int index) =>
-        PeoplePath.TryGetValue(corner, out var path) && index >= 0 && index < path.Length ? path[index] : 0;
+        PeoplePath.TryGetValue(corner, out var path) && index >= 0 && index < path.Cells.Length ? path.Cells[index] : 0;
 
     /// <summary>Start cells are always safe; star cells only while safe cells are on.</summary>
-    public static bool IsSafePos(int cell) => Define.HAS_SAFE_AREA ? SafePoses.Contains(cell) : IsBirthPos(cell);
+    public static bool IsSafePos(int cell) => Is(cell, Define.HAS_SAFE_AREA ? SafeCell : BirthCell);
 
     /// <summary>The safe cells of the running battle.</summary>
     public static void GetAllSafePath(out List<int> safeArea) =>
         safeArea = Define.HAS_SAFE_AREA ? [.. SafePoses] : [.. Define.POSITION_ID.Where(BirthPoses.ContainsKey).Select(c => BirthPoses[c])];
 
-    public static bool IsTerminalPos(int cell) => TerminalPoses.Contains(cell);
+    public static bool IsTerminalPos(int cell) => Is(cell, TerminalCell);
 
-    public static bool IsTurnTerminalPos(int cell) => TurnTerminalPoses.Contains(cell);
+    public static bool IsTurnTerminalPos(int cell) => Is(cell, TurnTerminalCell);
 
-    public static bool IsBirthPos(int cell) => BirthPoses.ContainsValue(cell);
+    public static bool IsBirthPos(int cell) => Is(cell, BirthCell);
+
+    private static bool Is(int cell, byte kind) => (uint)cell < (uint)CellKinds.Length && (CellKinds[cell] & kind) != 0;
 
     public static bool IsPlayerBirthPos(int cell, string corner) => BirthPoses.TryGetValue(corner, out var birth) && birth == cell;
 
@@ -325,6 +339,24 @@ public static class LudoMapParseTool
 
         return IsTurnTerminalPos(cell) ? EnumMapType.TURN_TO_DEST : EnumMapType.PATH;
     }
-}
 
-#pragma warning restore IDE1006
+    /// <summary>A corner's path and, for every cell of the board, its place on it (−1 off the path): asked many times a roll.</summary>
+    private sealed class CornerPath
+    {
+        private readonly int[] _places = new int[Size * Size];
+
+        public CornerPath(int[] cells)
+        {
+            Cells = cells;
+            Array.Fill(_places, -1);
+            for (var k = cells.Length - 1; k >= 0; k--)
+            {
+                _places[cells[k]] = k;
+            }
+        }
+
+        public int[] Cells { get; }
+
+        public int PlaceOf(int cell) => (uint)cell < (uint)_places.Length ? _places[cell] : -1;
+    }
+}
