@@ -131,7 +131,8 @@ internal static class BattleNodes
     {
         if (Find(EventNode) is { } owner)
         {
-            owner.RunTask(body).Forget();
+            // An owned task never faults (a failure is logged by the task itself): nothing to watch.
+            _ = owner.RunTask(body);
         }
         else
         {

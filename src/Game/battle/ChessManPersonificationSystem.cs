@@ -78,11 +78,11 @@ public class ChessManPersonificationSystem : IBattleSystem
         var bubble = prefab.Instantiate(canvas);
         bubble.LocalScale = Vector2.One;
         bubble.LocalPosition = position + new Vector2(0, BubbleRise);
-        bubble.RunTask(async ct =>
+        _ = bubble.RunTask(async ct =>
         {
             await Wait.Seconds(BubbleSeconds, ct);
             bubble.Destroy();
-        }).Forget();
+        });
     }
 
     /// <summary>The face of the token's own seat, when that seat is a computer.</summary>

@@ -644,11 +644,11 @@ public class JudgeSystem : IBattleSystem
 
         var node = firework.Instantiate(canvas);
         node.LocalPosition = Vector2.Zero;
-        node.RunTask(async ct =>
+        _ = node.RunTask(async ct =>
         {
             await Wait.Seconds(4.5f, ct);
             node.Destroy();
-        }).Forget();
+        });
     }
 
     /// <summary>The end of a seat's turn: pass the turn, or rank the seat that finished and end or continue the game.</summary>

@@ -211,7 +211,7 @@ public sealed class PlayerInfoView : Component
 
         PlayFace(FaceState(faceEmoj));
         var serial = ++_faceSerial;
-        Node.RunTask(async ct =>
+        _ = Node.RunTask(async ct =>
         {
             await Wait.RealSeconds(FaceSeconds, ct);
 
@@ -220,7 +220,7 @@ public sealed class PlayerInfoView : Component
             {
                 PlayFace(FaceState(EnumPersonaification.person_Default));
             }
-        }).Forget();
+        });
     }
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);

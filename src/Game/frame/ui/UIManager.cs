@@ -398,11 +398,11 @@ public sealed class UIManager : ViewManager
         mask.LocalPosition = Vector2.Zero;
         if (removeTime > 0)
         {
-            mask.RunTask(async ct =>
+            _ = mask.RunTask(async ct =>
             {
                 await Wait.RealSeconds(removeTime, ct);
                 mask.Destroy();
-            }).Forget();
+            });
         }
 
         return mask;
