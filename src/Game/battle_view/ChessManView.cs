@@ -276,7 +276,23 @@ public sealed class ChessManView : Component, IPointerUpHandler
         }
     }
 
-    private string DefaultStateName => ChessmanAnimationType + "_default";
+    // Asked for every token at every move: made again only when the token's look changes.
+    private string DefaultStateName
+    {
+        get
+        {
+            if (!ReferenceEquals(_defaultStateOf, ChessmanAnimationType))
+            {
+                _defaultStateOf = ChessmanAnimationType;
+                _defaultState = ChessmanAnimationType + "_default";
+            }
+
+            return _defaultState;
+        }
+    }
+
+    private string? _defaultStateOf;
+    private string _defaultState = "";
 
     private Task Finished(Tile last) => WalkFinishedFunc?.Invoke(OwnerId, ChessId, last) ?? Task.CompletedTask;
 
