@@ -125,9 +125,20 @@ public sealed class BattlePlayScene : Component
         spinner.SizeDelta = new Vector2(64, 64);
         spinner.AnchoredPosition = new Vector2(0, -80);
         spinner.AddComponent<Image>().sprite = AssetCacheManager.GetInstance().GetSprite("ui_spinner");
-        spinner.DORotate(-360f, 1f, RotateMode.FastBeyond360).SetLoops(-1).SetEase(Ease.Linear);
+        spinner.AddComponent<SpinWhileShown>();
         matching.SetActive(false);
         return matching;
+    }
+
+    /// <summary>Turns its node once a second while it is shown; a hidden screen costs nothing all battle long.</summary>
+    private sealed class SpinWhileShown : Component
+    {
+        protected override bool WantsUpdate => false;
+
+        protected override void OnEnable() =>
+            Node.DORotate(Node.Rotation - 360f, 1f, RotateMode.FastBeyond360).SetLoops(-1).SetEase(Ease.Linear);
+
+        protected override void OnDisable() => Node.DOKill();
     }
 
     protected override void Start()

@@ -58,7 +58,20 @@ public sealed class WholeBattleTests : IDisposable
             BattlePlayScene.Automatic = true;
             BattlePlayScene.NextBattle = BattlePlayScene.MakeParam(mode, seats);
             host.Scenes.LoadScene(BattlePlayScene.SceneName);
+            if (mode == GameMode.Online)
+            {
+                host.Step();
+                var shown = TransformManager.GetInstance().GetTransform("PanelMatch")!;
+                Assert.True(host.RunUntil(() => shown.ActiveInHierarchy, 10_000), "the matching screen never showed");
+                Assert.True(DOTween.IsTweening(shown.FindChild("spinner")!));
+            }
+
             Assert.True(host.RunUntil(() => finished != null, 400_000), $"no ranking after {rolls} rolls: " + string.Join(" | ", _errors.Lines.Take(5)));
+
+            // The matching screen, hidden since the start, does not keep its spinner turning all battle long.
+            var match = TransformManager.GetInstance().GetTransform("PanelMatch")!;
+            Assert.False(match.ActiveInHierarchy);
+            Assert.False(DOTween.IsTweening(match.FindChild("spinner")!));
         }
         finally
         {
