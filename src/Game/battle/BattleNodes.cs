@@ -35,11 +35,16 @@ internal static class BattleNodes
             ? TokenKeys[(seat * TokensNamed) + token]
             : playerId + "_" + token.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static ChessManView? Token(string playerId, int token) => Find<ChessManView>(TokenName(playerId, token));
+    public static ChessManView? Token(string playerId, int token) =>
+        Seat(playerId) is var seat and >= 0 && (uint)token < TokensNamed
+            ? Kept(TokenViews, (seat * TokensNamed) + token, TokenNames)
+            : Find<ChessManView>(TokenName(playerId, token));
 
-    public static RollDice? Dice(string playerId) => Find<RollDice>(Named(DiceNames, "diceNode", playerId));
+    public static RollDice? Dice(string playerId) =>
+        Seat(playerId) is var seat and >= 0 ? Kept(DiceViews, seat, DiceNames) : Find<RollDice>("diceNode" + playerId);
 
-    public static PlayerInfoView? Plate(string playerId) => Find<PlayerInfoView>(PlateName(playerId));
+    public static PlayerInfoView? Plate(string playerId) =>
+        Seat(playerId) is var seat and >= 0 ? Kept(PlateViews, seat, PlateNames) : Find<PlayerInfoView>("roleHead" + playerId);
 
     /// <summary>"roleHead" + player id: the seat's plate.</summary>
     public static string PlateName(string playerId) => Named(PlateNames, "roleHead", playerId);
@@ -55,6 +60,27 @@ internal static class BattleNodes
     private static readonly string[] RingNames = SeatNames("CountDown");
 
     private static string[] SeatNames(string prefix) => [.. Enumerable.Range(0, 4).Select(i => prefix + i)];
+
+    // The seats' views are asked for many times a roll: a view found stays while the registry is
+    // unchanged and the view alive (a miss is looked up again, as its object may still be on the way).
+    private static readonly (int Version, ChessManView? View)[] TokenViews = new (int, ChessManView?)[4 * TokensNamed];
+    private static readonly (int Version, RollDice? View)[] DiceViews = new (int, RollDice?)[4];
+    private static readonly (int Version, PlayerInfoView? View)[] PlateViews = new (int, PlayerInfoView?)[4];
+
+    private static T? Kept<T>((int Version, T? View)[] kept, int slot, string[] names)
+        where T : Component
+    {
+        var version = TransformManager.Version;
+        var (at, view) = kept[slot];
+        if (at == version && view is { IsDestroyed: false } && Node.IsAlive(view.Node))
+        {
+            return view;
+        }
+
+        view = Find<T>(names[slot]);
+        kept[slot] = (view == null ? 0 : version, view);
+        return view;
+    }
 
     private static int Seat(string playerId) => playerId is [>= '0' and <= '3'] ? playerId[0] - '0' : -1;
 

@@ -555,9 +555,13 @@ public class JudgeSystem : IBattleSystem
             {
                 UpdateChessmanPos(pos, "");
             }
-        }
 
-        UpdatePlayerPathPercent();
+            // Only a capture moves anyone after the first figures above: without one they stand.
+            if (captured.Count > 0)
+            {
+                UpdatePlayerPathPercent();
+            }
+        }
     }
 
     /// <summary>Lays out the tokens on a cell, all seats, leaving out the one named "playerId_index".</summary>

@@ -258,9 +258,13 @@ public class PlayerControllerForComputer
             dice.Reset();
         }
 
-        foreach (var (_, view) in TokenViews())
+        // Every turn of every seat: a plain loop, no iterator.
+        for (var j = 0; j < Define.CHESSMAN_COUNT; j++)
         {
-            view.Prepared = false;
+            if (BattleNodes.Token(OwnerId, j) is { } view)
+            {
+                view.Prepared = false;
+            }
         }
     }
 

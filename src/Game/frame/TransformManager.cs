@@ -12,7 +12,11 @@ public sealed class TransformManager
 
     private TransformManager()
     {
+        Version++;
     }
+
+    /// <summary>Changes whenever a name is registered or forgotten (or the registry is made anew), so lookups may be kept until then.</summary>
+    internal static int Version { get; private set; }
 
     public static TransformManager GetInstance() => _instance ??= new TransformManager();
 
@@ -21,10 +25,15 @@ public sealed class TransformManager
     {
         ArgumentNullException.ThrowIfNull(node);
         _cachedTransforms[name] = node;
+        Version++;
     }
 
     /// <summary>Forgets the name; true when it was registered.</summary>
-    public bool RemoveTransform(string name) => _cachedTransforms.Remove(name);
+    public bool RemoveTransform(string name)
+    {
+        Version++;
+        return _cachedTransforms.Remove(name);
+    }
 
     /// <summary>The registered node; null when none was registered or it has been destroyed since.</summary>
     public Node? GetTransform(string name) =>
@@ -74,5 +83,9 @@ public sealed class TransformManager
         return start + d + r;
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        Version++;
+    }
 }
