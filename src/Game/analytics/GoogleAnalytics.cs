@@ -127,6 +127,16 @@ public static class GoogleAnalytics
     /// <summary>Forgets the service and the buffer (tests).</summary>
     internal static void ResetForTests()
     {
+        // A start-up check still running belongs to the test that started it: it must end (and log)
+        // before that test's data folder goes and the next test listens to the log.
+        try
+        {
+            _initTask?.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+        }
+
         _firebaseApp = null;
         _initTask = null;
         StatusOverride = null;
