@@ -47,9 +47,9 @@ public sealed class Node
     }
 
     /// <summary>
-    /// Grows whenever a name, a parent, a sibling place or a component list changes in this
-    /// node's subtree (the node included), so what was found below it by path (an animator's
-    /// bound tracks) can be kept until then.
+    /// Grows whenever a node below this one is renamed, moved or reordered, or a component list
+    /// changes on this node or below it, so what was found from here by path (an animator's bound
+    /// tracks) can be kept until then.
     /// </summary>
     internal int StructureVersion { get; private set; }
 
