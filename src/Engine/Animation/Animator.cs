@@ -60,7 +60,6 @@ public sealed class Animator : Component
     private bool _playedWhileOff;
     private int _serial;
     private Binding[] _bindings = Array.Empty<Binding>();
-    private int _bindingCount;
 
     // Each state's bound tracks, kept while nothing in the animator's subtree was renamed, moved, reordered or given or robbed of a component.
     private BoundState[] _bound = Array.Empty<BoundState>();
@@ -211,7 +210,6 @@ public sealed class Animator : Component
         c._fresh = false;
         c._playedWhileOff = false;
         c._bindings = Array.Empty<Binding>();
-        c._bindingCount = 0;
         c._bound = Array.Empty<BoundState>();
         c._boundCount = 0;
         c.StateEnded = null;
@@ -340,13 +338,12 @@ public sealed class Animator : Component
         }
 
         _bindings = state.Bindings;
-        _bindingCount = state.Bindings.Length;
     }
 
     private void Apply(float t)
     {
         var bindings = _bindings;
-        for (var i = 0; i < _bindingCount; i++)
+        for (var i = 0; i < bindings.Length; i++)
         {
             ref readonly var b = ref bindings[i];
             var n = b.Node;
