@@ -121,6 +121,19 @@ internal static class HostExtensions
         Complete(host, (Task)task);
         return task.Result;
     }
+
+    /// <summary>Steps the loop until the condition holds, for one that waits on work off the loop (a panel loading); bounded in wall time, not frames.</summary>
+    public static bool RunUntilLoaded(this EngineHost host, Func<bool> condition)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition() && sw.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            host.Step();
+            Thread.Yield();
+        }
+
+        return condition();
+    }
 }
 
 /// <summary>

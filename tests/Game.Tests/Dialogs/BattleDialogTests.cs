@@ -264,7 +264,7 @@ public sealed class BattleDialogTests : SessionTestBase
     {
         var ui = StartDialogs();
         var asking = PlayerControllerForRealPerson.AskToUseMagicDice(CancellationToken.None);
-        Assert.True(Host.RunUntil(() => ui.OpenPanels.Count > 0, 2000), "no panel opened");
+        Assert.True(Host.RunUntilLoaded(() => ui.OpenPanels.Count > 0), "no panel opened");
         Host.RunFrames(30);
         var panel = Assert.IsType<PanelAskToUseMagicDice>(ui.OpenPanels.Single());
         panel.Decide(true);
@@ -354,7 +354,7 @@ public sealed class BattleDialogTests : SessionTestBase
         try
         {
             GameEventCenter.GetInstance().PostEvent(GameEventType.E_GAME_CONTINUE_VIEW);
-            Assert.True(Host.RunUntil(() => ui.OpenPanels.Count > 0, 2000), "no panel opened");
+            Assert.True(Host.RunUntilLoaded(() => ui.OpenPanels.Count > 0), "no panel opened");
             Host.RunFrames(30);
             var panel = Assert.IsType<PanelQuitView>(ui.OpenPanels.Single());
             Assert.Equal(PopDialogType.Continue, panel.DialogType);
