@@ -56,7 +56,13 @@ public static class BattleSimulator
 
         public double Seconds { get; set; }
 
+        /// <summary>CPU time of the thread that played the games (0 where the system cannot tell).</summary>
+        public double CpuSeconds { get; set; }
+
         public double GamesPerSecond => Seconds > 0 ? Games / Seconds : 0;
+
+        /// <summary>Games per second of the playing thread's own CPU time: what other processes and the JIT's background thread take is left out.</summary>
+        public double GamesPerCpuSecond => CpuSeconds > 0 ? Games / CpuSeconds : 0;
     }
 
     public static int Run(CommandLine options, TextWriter output, TextWriter error)
@@ -170,6 +176,7 @@ public static class BattleSimulator
         try
         {
             clock.Restart();
+            var cpuStart = ThreadCpuSeconds();
             for (var game = 0; game < games; game++)
             {
                 // Every game starts from the same standing, so the seats' personalities stay put.
@@ -194,6 +201,7 @@ public static class BattleSimulator
             }
 
             figures.Seconds = clock.Elapsed.TotalSeconds;
+            figures.CpuSeconds = ThreadCpuSeconds() - cpuStart;
         }
         finally
         {
@@ -255,6 +263,11 @@ public static class BattleSimulator
         }
 
         text.AppendLine(inv, $"games per second: {f.GamesPerSecond:0.0}");
+        if (f.CpuSeconds > 0)
+        {
+            text.AppendLine(inv, $"games per second of the playing thread's CPU time: {f.GamesPerCpuSecond:0.0}");
+        }
+
         return text.ToString();
     }
 
@@ -266,6 +279,7 @@ public static class BattleSimulator
             json.WriteStartObject();
             json.WriteNumber("games", f.Games);
             json.WriteNumber("gamesPerSecond", Math.Round(f.GamesPerSecond, 2));
+            json.WriteNumber("gamesPerCpuSecond", Math.Round(f.GamesPerCpuSecond, 2));
             json.WriteNumber("seats", f.Seats);
             json.WriteString("mode", f.Mode);
             json.WriteNumber("seed", f.Seed);
@@ -308,6 +322,31 @@ public static class BattleSimulator
         }
 
         return Encoding.UTF8.GetString(stream.ToArray()) + Environment.NewLine;
+    }
+
+    // CLOCK_THREAD_CPUTIME_ID on Linux: the calling thread's own CPU time.
+    private const int ClockThreadCpuTime = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds + (t.Nanoseconds / 1e9) : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
     }
 
     private static double Mean(long total, int games) => games == 0 ? 0 : (double)total / games;
