@@ -24,6 +24,12 @@ public class SimulateCommandTests
         var root = doc.RootElement;
         Assert.Equal(3, root.GetProperty("games").GetInt32());
         Assert.True(root.GetProperty("gamesPerSecond").GetDouble() > 0);
+        if (OperatingSystem.IsLinux())
+        {
+            // The playing thread's CPU clock is read through libc; a wrong binding reads nothing.
+            Assert.True(root.GetProperty("gamesPerCpuSecond").GetDouble() > 0);
+        }
+
         Assert.Equal(3, root.GetProperty("winsBySeat").EnumerateObject().Sum(p => p.Value.GetInt32()));
         Assert.All(root.GetProperty("faces").EnumerateObject(), seat => Assert.Equal(6, seat.Value.GetArrayLength()));
         Assert.True(root.GetProperty("rollsPerGame").GetDouble() > 40);
