@@ -241,22 +241,19 @@ public sealed class ChessManView : Component, IPointerUpHandler
         }
 
         // The hops form one timeline, so they follow each other without a frame's pause between them.
-        var walk = DOTween.Sequence().SetTarget(Node).EnsureCapacity(path.Length * 4);
+        var walk = DOTween.Sequence().SetTarget(Node).EnsureCapacity((path.Length * 3) + 1);
         var from = Node.LocalPosition;
+        // One callback object for the whole walk: it is called before the first hop and after every
+        // landing, and steps through the cells itself.
+        var step = new WalkStep(this, path, speed).Next;
+        _ = walk.AppendCallback(step);
         foreach (var cell in path)
         {
-            var order = Define.GetMapIndex(cell);
-            var p = Define.GetGameViewPos(cell);
-            var target = new Vector2(p.X, p.Y);
+            var target = ViewPos(cell);
             var top = new Vector2((from.X + target.X) / 2, ((from.Y + target.Y) / 2) + HopHeight);
-            _ = walk.AppendCallback(() => Node.SortingOrder = order);
             _ = walk.Append(Node.DOLocalMove(top, HalfHopSeconds / speed));
             _ = walk.Append(Node.DOLocalMove(target, HalfHopSeconds / speed));
-            _ = walk.AppendCallback(() =>
-            {
-                LeaveShadow(target, speed);
-                AudioManager.main?.AddPlay(AudioConfig.MOVE);
-            });
+            _ = walk.AppendCallback(step);
             from = target;
         }
 
@@ -295,6 +292,33 @@ public sealed class ChessManView : Component, IPointerUpHandler
     private string _defaultState = "";
 
     private Task Finished(Tile last) => WalkFinishedFunc?.Invoke(OwnerId, ChessId, last) ?? Task.CompletedTask;
+
+    private static Vector2 ViewPos(Tile cell)
+    {
+        var p = Define.GetGameViewPos(cell);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The walk's callbacks in order: call 0 raises the token for the first cell; call k leaves the shadow and step sound on cell k − 1 and raises the token for cell k.</summary>
+    private sealed class WalkStep(ChessManView view, Tile[] path, float speed)
+    {
+        private int _calls;
+
+        public void Next()
+        {
+            var k = _calls++;
+            if (k > 0 && k <= path.Length)
+            {
+                view.LeaveShadow(ViewPos(path[k - 1]), speed);
+                AudioManager.main?.AddPlay(AudioConfig.MOVE);
+            }
+
+            if (k < path.Length)
+            {
+                view.Node.SortingOrder = Define.GetMapIndex(path[k]);
+            }
+        }
+    }
 
     private void LeaveShadow(Vector2 at, float speed)
     {

@@ -180,6 +180,62 @@ public sealed class ChessManViewTests : BattleViewTest
         Assert.Equal((token.ChessmanColor.R, token.ChessmanColor.G, token.ChessmanColor.B), (tint.R, tint.G, tint.B));
     }
 
+    [Fact]
+    public void Every_hop_raises_the_token_to_its_cell_and_leaves_one_shadow_on_the_cell_it_lands_on()
+    {
+        using var host = NewHost(out var canvas, out _);
+        AddTokenAssets();
+        TransformPoolManager.Init();
+        Define.CHESSMAN_WALK_SPEED = 1;
+        Tile[] path = [new(6, 13), new(6, 12), new(6, 11), new(6, 10), new(6, 9)];
+        var token = NewToken(canvas, "chessman0_0", new Vector2(-47, -282));
+        token.Node.SortingOrder = -1;
+        token.Step = path.Length;
+        token.WalkFunc = (_, _, s) => s == path.Length ? path : null;
+        token.WalkFinishedFunc = (_, _, _) => Task.CompletedTask;
+        var shadows = new List<Node>();
+        while (TransformPoolManager.Get() is { } node)
+        {
+            shadows.Add(node);
+        }
+
+        Assert.NotEmpty(shadows);
+        shadows.ForEach(TransformPoolManager.Push);
+
+        // Each shadow that shows up is noted with its place and the token's drawing order at that frame.
+        var seen = new Dictionary<Node, Vector2?>();
+        var left = new List<(Vector2 At, int Order)>();
+        var orders = new List<int>();
+        var walk = token.Walk();
+        host.RunUntil(() =>
+        {
+            foreach (var shadow in shadows)
+            {
+                Vector2? at = shadow.ActiveSelf ? shadow.LocalPosition : null;
+                if (at is { } p && seen.GetValueOrDefault(shadow) != at)
+                {
+                    left.Add((p, token.Node.SortingOrder));
+                }
+
+                seen[shadow] = at;
+            }
+
+            if (orders.Count == 0 || orders[^1] != token.Node.SortingOrder)
+            {
+                orders.Add(token.Node.SortingOrder);
+            }
+
+            return walk.IsCompleted;
+        }, 600);
+
+        var cells = path.Select(c => Define.GetGameViewPos(c)).Select(p => new Vector2(p.X, p.Y)).ToArray();
+        var indices = path.Select(Define.GetMapIndex).ToArray();
+        Assert.Equal(cells, left.Select(l => l.At));
+        // A shadow appears on landing, by when the token already stands in the order of the next cell.
+        Assert.Equal([.. indices.Skip(1), indices[^1]], left.Select(l => l.Order));
+        Assert.Equal(indices, orders.SkipWhile(o => o == -1));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
