@@ -363,7 +363,14 @@ public class JudgeSystem : IBattleSystem
         for (var j = 0; j < TokenCount(seat); j++)
         {
             seat.GetChessmanPosition(j, out var pos);
-            if (pos != Tile.Empty && PathOf(seat, pos, dice).Count > 0)
+            if (pos == Tile.Empty)
+            {
+                continue;
+            }
+
+            // The landing cell exists exactly when the whole walk fits on the path.
+            LudoMapParseTool.GetEndPath(seat.PositionId, Define.GetMapIndex(pos), dice, out var landing);
+            if (landing != 0)
             {
                 return true;
             }
@@ -378,13 +385,17 @@ public class JudgeSystem : IBattleSystem
     /// </summary>
     public List<int> OnPrepareChessmanCanMove(string playerId, int dice)
     {
-        var groups = new List<(int Cell, List<int> Tokens)>();
         if (Seats.GetPlayerData(playerId) is not { } seat)
         {
             return [];
         }
 
-        for (var j = 0; j < TokenCount(seat); j++)
+        // Movable tokens and their cells, in token order; asked at every roll, so kept off the heap.
+        var count = TokenCount(seat);
+        Span<int> movableTokens = stackalloc int[count];
+        Span<int> movableCells = stackalloc int[count];
+        var movable = 0;
+        for (var j = 0; j < count; j++)
         {
             if (BattleNodes.Token(playerId, j) is not { } view)
             {
@@ -393,49 +404,87 @@ public class JudgeSystem : IBattleSystem
 
             view.Step = 0;
             view.CanStepDestination = false;
-            view.ToStepDestinationPath = [];
+            if (view.ToStepDestinationPath.Count > 0)
+            {
+                view.ToStepDestinationPath = [];
+            }
+
             view.StepOnCoin = -1;
 
             seat.GetChessmanPosition(j, out var pos);
             var inYard = pos == Tile.Empty;
-            var path = inYard ? [] : PathOf(seat, pos, dice);
-            var movable = (inYard && dice == Define.FLY_DICE_NUM) || path.Count > 0;
-            view.Prepared = movable;
-            if (!movable)
+            var landing = 0;
+            if (!inYard)
+            {
+                LudoMapParseTool.GetEndPath(seat.PositionId, Define.GetMapIndex(pos), dice, out landing);
+            }
+
+            var canMove = (inYard && dice == Define.FLY_DICE_NUM) || landing != 0;
+            view.Prepared = canMove;
+            if (!canMove)
             {
                 continue;
             }
 
             view.Step = dice;
-            if (path.Count > 0)
+            if (landing != 0)
             {
-                var landing = path[^1];
                 var capture = !LudoMapParseTool.IsSafePos(landing) && Tokens.IsHaveOtherChessmanOnTile(playerId, Define.GetMapTilePos(landing));
                 if (capture || LudoMapParseTool.IsTerminalPos(landing))
                 {
                     view.CanStepDestination = true;
-                    view.ToStepDestinationPath = path;
+                    view.ToStepDestinationPath = PathOf(seat, pos, dice);
                 }
             }
 
-            var cell = Define.GetMapIndex(pos);
-            var group = -1;
-            for (var g = 0; g < groups.Count && group < 0; g++)
+            movableTokens[movable] = j;
+            movableCells[movable] = Define.GetMapIndex(pos);
+            movable++;
+        }
+
+        // Tokens on one cell (or all in the yard) form a group, groups in the order they first appear.
+        var firstCell = movable > 0 ? movableCells[0] : 0;
+        var oneGroup = true;
+        for (var i = 1; i < movable && oneGroup; i++)
+        {
+            oneGroup = movableCells[i] == firstCell;
+        }
+
+        if (movable == 0)
+        {
+            return [];
+        }
+
+        if (oneGroup)
+        {
+            return [movableTokens[0]];
+        }
+
+        var offered = new List<int>(movable);
+        for (var i = 0; i < movable; i++)
+        {
+            var cell = movableCells[i];
+            var seen = false;
+            for (var k = 0; k < i && !seen; k++)
             {
-                group = groups[g].Cell == cell ? g : -1;
+                seen = movableCells[k] == cell;
             }
 
-            if (group < 0)
+            if (seen)
             {
-                groups.Add((cell, [j]));
+                continue;
             }
-            else
+
+            for (var k = i; k < movable; k++)
             {
-                groups[group].Tokens.Add(j);
+                if (movableCells[k] == cell)
+                {
+                    offered.Add(movableTokens[k]);
+                }
             }
         }
 
-        return groups.Count == 1 ? [groups[0].Tokens[0]] : [.. groups.SelectMany(g => g.Tokens)];
+        return offered;
     }
 
     /// <summary>The computer player's token for any seat the judge runs; −1 for others.</summary>
@@ -565,11 +614,17 @@ public class JudgeSystem : IBattleSystem
     }
 
     /// <summary>Lays out the tokens on a cell, all seats, leaving out the one named "playerId_index".</summary>
+    // Scratch lists of UpdateChessmanPos, which runs after every move.
+    private readonly List<string> _stackNames = [];
+    private readonly List<(string Id, int Token)> _stackOwners = [];
+
     public void UpdateChessmanPos(Tile pos, string removechId)
     {
         Tokens.GetChessmanCountOnTile(pos, out var onCell);
-        var names = new List<string>();
-        var owners = new List<(string Id, int Token)>();
+        var names = _stackNames;
+        var owners = _stackOwners;
+        names.Clear();
+        owners.Clear();
         foreach (var id in Turns.AllJoinedPlayerId)
         {
             if (onCell.TryGetValue(id, out var tokens))
