@@ -181,6 +181,15 @@ public static class PlayerPrefs
 
     private static Entry ReadEntry(JsonElement e)
     {
+        // A hand-edited file may give plain values: text is a string, a whole number an int, any other number a float.
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return new Entry(Kind.String, Text: e.GetString()!);
+            case JsonValueKind.Number:
+                return e.TryGetInt32(out var whole) ? new Entry(Kind.Int, Int: whole) : new Entry(Kind.Float, Float: e.GetSingle());
+        }
+
         var type = e.GetProperty("type").GetString();
         var value = e.GetProperty("value");
         return type switch

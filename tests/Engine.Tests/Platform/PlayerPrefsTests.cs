@@ -115,6 +115,25 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void Plain_values_written_by_hand_are_read_by_their_json_kind_and_kept_typed_on_save()
+    {
+        File.WriteAllText(SettingsFile, "{\"ads_mode\": \"off\", \"sound\": 0, \"chessmanSpeed\": 0.5, \"game_language\": {\"type\": \"string\", \"value\": \"EN\"}}");
+
+        Assert.Equal("off", PlayerPrefs.GetString("ads_mode"));
+        Assert.Equal(0, PlayerPrefs.GetInt("sound", 1));
+        Assert.Equal(0.5f, PlayerPrefs.GetFloat("chessmanSpeed"));
+        Assert.Equal("EN", PlayerPrefs.GetString("game_language"));
+        Assert.Empty(_errors.Lines);
+
+        PlayerPrefs.SetInt("sound", 1);
+        PlayerPrefs.Save();
+        PlayerPrefs.Unload();
+        Assert.Equal("off", PlayerPrefs.GetString("ads_mode"));
+        Assert.Equal(0.5f, PlayerPrefs.GetFloat("chessmanSpeed"));
+        Assert.Contains("\"type\": \"string\"", File.ReadAllText(SettingsFile));
+    }
+
+    [Fact]
     public void Changing_the_data_folder_saves_pending_values_there_and_reads_the_new_folder()
     {
         using var other = new TempFolder();
