@@ -442,17 +442,16 @@ public class JudgeSystem : IBattleSystem
             movable++;
         }
 
-        // Tokens on one cell (or all in the yard) form a group, groups in the order they first appear.
-        var firstCell = movable > 0 ? movableCells[0] : 0;
-        var oneGroup = true;
-        for (var i = 1; i < movable && oneGroup; i++)
-        {
-            oneGroup = movableCells[i] == firstCell;
-        }
-
         if (movable == 0)
         {
             return [];
+        }
+
+        // Tokens on one cell (or all in the yard) form a group, groups in the order they first appear.
+        var oneGroup = true;
+        for (var i = 1; i < movable && oneGroup; i++)
+        {
+            oneGroup = movableCells[i] == movableCells[0];
         }
 
         if (oneGroup)
@@ -613,11 +612,11 @@ public class JudgeSystem : IBattleSystem
         }
     }
 
-    /// <summary>Lays out the tokens on a cell, all seats, leaving out the one named "playerId_index".</summary>
     // Scratch lists of UpdateChessmanPos, which runs after every move.
     private readonly List<string> _stackNames = [];
     private readonly List<(string Id, int Token)> _stackOwners = [];
 
+    /// <summary>Lays out the tokens on a cell, all seats, leaving out the one named "playerId_index".</summary>
     public void UpdateChessmanPos(Tile pos, string removechId)
     {
         Tokens.GetChessmanCountOnTile(pos, out var onCell);
