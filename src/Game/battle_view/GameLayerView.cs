@@ -97,6 +97,8 @@ public sealed class GameLayerView : Component
         BattleViewNodes.FrontCanvas()?.FindChild("PlayerNode")?.Destroy();
     }
 
+#if DEBUG
+    // A developer's key: Space plays the capture mood on the second token of seat 0.
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Space))
@@ -104,6 +106,7 @@ public sealed class GameLayerView : Component
             GameEventCenter.GetInstance().PostEvent(GameEventType.E_CHESSMAN_KICK, "chessman0_1");
         }
     }
+#endif
 
     // Cleaned once: the layer is disabled on its way to being destroyed.
     private void CleanSession()

@@ -128,7 +128,7 @@ public sealed class GameLayerViewTests : BattleViewTest
     }
 
     [Fact]
-    public void The_space_key_kicks_the_second_token_of_seat_zero()
+    public void The_space_key_kicks_the_second_token_of_seat_zero_in_a_debug_build_only()
     {
         using var host = NewHost(out var canvas, out _);
         var (view, _) = NewLayer(canvas);
@@ -138,7 +138,11 @@ public sealed class GameLayerViewTests : BattleViewTest
         Input.Simulator.KeyPress(Key.Space);
         host.RunFrames(3);
 
+#if DEBUG
         Assert.Equal(["chessman0_1"], kicked);
+#else
+        Assert.Empty(kicked);
+#endif
         Assert.True(view.IsActiveAndEnabled);
     }
 }
