@@ -36,6 +36,33 @@ public static partial class Define
         [16] = Grid([-15, -5, 5, 15], [-13, -7, 7, 13]),
     };
 
+    /// <summary>
+    /// Where the k-th of n tokens sharing a cell stands, relative to the cell's centre: alone at the
+    /// centre at full size; otherwise place k of the smallest layout with room for all n (2, 4, 12 or
+    /// 16 places), drawn at 0.8 up to four places and 0.5 beyond. The one rule for moves and restores;
+    /// false for a token beyond the largest layout, which keeps its place.
+    /// </summary>
+    public static bool StackPlace(int count, int k, out Vector3 offset, out float scale)
+    {
+        offset = Vector3.Zero;
+        scale = 1f;
+        if (count <= 1)
+        {
+            return k == 0;
+        }
+
+        var key = count <= 2 ? 2 : count <= 4 ? 4 : count <= 12 ? 12 : 16;
+        var places = CHESS_POS[key];
+        if (k < 0 || k >= places.Count)
+        {
+            return false;
+        }
+
+        offset = places[k];
+        scale = key < 5 ? 0.8f : 0.5f;
+        return true;
+    }
+
     /// <summary>Colours of computer levels 1 to 5.</summary>
     public static readonly IReadOnlyList<Color> FaceColorFromMachineLevel =
     [

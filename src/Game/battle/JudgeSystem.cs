@@ -10,9 +10,6 @@ namespace QuorelCode.Game.Battle;
 /// <summary>Runs the turns of a battle: seat controllers, rolls, moves, captures, finishing and ranking.</summary>
 public class JudgeSystem : IBattleSystem
 {
-    /// <summary>Layout keys of tokens sharing a cell, smallest first.</summary>
-    private static readonly int[] StackKeys = [2, 4, 12, 16];
-
     private IBattleDataInterface? _battleSystem;
     private IAISystem? _aiSystem;
     private readonly Dictionary<string, PlayerControllerForComputer> _playerControllers = new();
@@ -657,35 +654,17 @@ public class JudgeSystem : IBattleSystem
     }
 
     /// <summary>
-    /// Where tokens sharing a cell stand: one alone at the centre at scale 1; several at the centre plus
-    /// the offsets of the smallest layout that fits them, scale 0.8 up to four places and 0.5 beyond,
-    /// drawn in order cell index − i. Tokens beyond the largest layout are left where they are.
+    /// Where tokens sharing a cell stand (<see cref="Define.StackPlace"/>), a stacked one drawn in
+    /// order cell index − i. Tokens beyond the largest layout are left where they are.
     /// </summary>
     public static List<(string Token, float Scale, Vector3 Position, int? Order)> StackLayout(Tile pos, IReadOnlyList<string> tokens)
     {
         var centre = Define.GetGameViewPos(pos);
-        var places = new List<(string, float, Vector3, int?)>();
-        if (tokens.Count == 1)
-        {
-            places.Add((tokens[0], 1f, centre, null));
-        }
-
-        if (tokens.Count <= 1)
-        {
-            return places;
-        }
-
-        var key = StackKeys.FirstOrDefault(k => k >= tokens.Count);
-        if (key == 0 || !Define.CHESS_POS.TryGetValue(key, out var offsets))
-        {
-            return places;
-        }
-
-        var scale = key < 5 ? 0.8f : 0.5f;
         var cell = Define.GetMapIndex(pos);
-        for (var i = 0; i < tokens.Count && i < offsets.Count; i++)
+        var places = new List<(string, float, Vector3, int?)>();
+        for (var i = 0; i < tokens.Count && Define.StackPlace(tokens.Count, i, out var offset, out var scale); i++)
         {
-            places.Add((tokens[i], scale, centre + offsets[i], cell - i));
+            places.Add((tokens[i], scale, centre + offset, tokens.Count == 1 ? null : cell - i));
         }
 
         return places;

@@ -223,9 +223,8 @@ public class ViewInitSystem : IBattleSystem
     }
 
     /// <summary>
-    /// Lays out the tokens sharing one cell: the k-th takes place k of the 4-, 12- or 16-place table
-    /// (by how many there are), is drawn smaller (0.8 below five, else 0.5) and at the cell's order
-    /// minus k. A lone token goes back to the cell's centre at full size. Tokens beyond the table keep their place.
+    /// Lays out the tokens sharing one cell by the same rule as a move (<see cref="Define.StackPlace"/>),
+    /// the k-th drawn at the cell's order minus k. A lone token goes back to the cell's centre at full size.
     /// </summary>
     public static void SpreadOnCell(IReadOnlyList<ChessManView> tokens, Tile cell, bool animate)
     {
@@ -233,18 +232,13 @@ public class ViewInitSystem : IBattleSystem
         var n = tokens.Count;
         var centre = Define.GetGameViewPos(cell);
         var index = Define.GetMapIndex(cell);
-        if (n == 1)
+        for (var k = 0; k < n && Define.StackPlace(n, k, out var offset, out var factor); k++)
         {
-            Place(tokens[0], 1f, centre, animate);
-            return;
-        }
-
-        var places = Define.CHESS_POS[n < 5 ? 4 : n < 13 ? 12 : 16];
-        var factor = n < 5 ? 0.8f : 0.5f;
-        for (var k = 0; k < n && k < places.Count; k++)
-        {
-            Place(tokens[k], factor, centre + places[k], animate);
-            tokens[k].Node.SortingOrder = index - k;
+            Place(tokens[k], factor, centre + offset, animate);
+            if (n > 1)
+            {
+                tokens[k].Node.SortingOrder = index - k;
+            }
         }
     }
 

@@ -1,5 +1,7 @@
+using System.Numerics;
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
+using QuorelCode.Game.BattleView;
 using QuorelCode.Game.Network;
 
 namespace QuorelCode.Game.Tests.Battle;
@@ -184,6 +186,30 @@ public sealed class JudgeMoveTests : JudgeTestBase
             Assert.Equal(scale, places[i].Scale);
             Assert.Equal(centre + Define.CHESS_POS[key][i], places[i].Position);
             Assert.Equal(Define.GetMapIndex(cell) - i, places[i].Order);
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(13)]
+    public void A_stack_stands_the_same_after_a_move_and_after_a_restore(int count)
+    {
+        using var host = NewHost();
+        var cell = Cell("a", 10);
+        var views = Enumerable.Range(0, count).Select(i => new Node("t" + i).AddComponent<ChessManView>()).ToList();
+        var moved = JudgeSystem.StackLayout(cell, [.. views.Select(v => v.Node.Name)]);
+
+        // The board set-up lays out a restored game's stacks.
+        ViewInitSystem.SpreadOnCell(views, cell, animate: false);
+
+        for (var i = 0; i < count; i++)
+        {
+            var view = views[i];
+            Assert.Equal(new Vector2(moved[i].Position.X, moved[i].Position.Y), view.Node.LocalPosition);
+            Assert.Equal(new Vector2(view.ScaleValue * moved[i].Scale), view.Node.LocalScale);
+            Assert.Equal(moved[i].Order, view.Node.SortingOrder);
         }
     }
 

@@ -260,7 +260,8 @@ public sealed class ChessManViewTests : BattleViewTest
 
     public static TheoryData<int, int, float> Stacks => new()
     {
-        { 2, 4, 0.8f },
+        { 2, 2, 0.8f },
+        { 3, 4, 0.8f },
         { 4, 4, 0.8f },
         { 5, 12, 0.5f },
         { 12, 12, 0.5f },
