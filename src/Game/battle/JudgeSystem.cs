@@ -162,15 +162,18 @@ public class JudgeSystem : IBattleSystem
     {
     }
 
-    /// <summary>The value of a roll: the computer player's dice, but 1 to 5 after two fly values in this turn.</summary>
+    /// <summary>The value of a roll: the computer player's dice, but never the fly value after two of them in this turn.</summary>
     public int OnGetDiceNumber(string playerId)
     {
-        if (Turns.GetCachedDiceCount(Define.FLY_DICE_NUM) < 2)
+        var fly = Define.FLY_DICE_NUM;
+        if (Turns.GetCachedDiceCount(fly) < 2)
         {
             return _aiSystem?.GetAIDice(playerId) ?? Random.Next(1, 7);
         }
 
-        return Random.Next(1, 6);
+        // One of the five other faces, each as likely; with the fly value 6 simply 1 to 5.
+        var value = Random.Next(1, 6);
+        return value >= fly ? value + 1 : value;
     }
 
     /// <summary>Records the current seat's roll and either lets it act or declares a pass.</summary>

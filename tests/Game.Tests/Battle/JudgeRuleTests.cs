@@ -290,7 +290,7 @@ public sealed class JudgeTurnTests : JudgeTestBase
     [Theory]
     [InlineData(6)]
     [InlineData(1)]
-    public void After_two_fly_values_every_seat_rolls_one_to_five(int fly)
+    public void After_two_fly_values_every_seat_rolls_any_face_but_the_fly_value(int fly)
     {
         using var host = NewHost();
         Define.FLY_DICE_NUM = fly;
@@ -303,7 +303,7 @@ public sealed class JudgeTurnTests : JudgeTestBase
         foreach (var seat in new[] { "0", "1" })
         {
             var values = Enumerable.Range(0, 300).Select(_ => Judge.OnGetDiceNumber(seat)).ToHashSet();
-            Assert.Equal([1, 2, 3, 4, 5], values.Order());
+            Assert.Equal(Enumerable.Range(1, 6).Where(v => v != fly), values.Order());
         }
     }
 
