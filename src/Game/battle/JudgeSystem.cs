@@ -203,12 +203,18 @@ public class JudgeSystem : IBattleSystem
             return;
         }
 
+        // No token can use the roll: the seat passes. The pass is counted here only, banner or not.
+        OnPlayerPass(playerId);
+        controller.PlayerPassTime++;
         if (BattleNodes.Find(BattleNodes.PassBanner) is { } banner)
         {
-            OnPlayerPass(playerId);
             banner.GetComponent<PlayerPassNodeView>()?.PlayIt();
             await Wait.Seconds(1f);
-            controller.PlayerPassTime++;
+        }
+
+        if (controller is PlayerControllerForRealPerson person)
+        {
+            await person.OfferMagicDiceAfterPass();
         }
 
         events.PostEvent(GameEventType.E_PLAYER_FINISHED);

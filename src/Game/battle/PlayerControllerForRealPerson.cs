@@ -157,6 +157,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
             return;
         }
 
+        // The roll was allowed but no token view could take it: a pass the judge did not count.
         PlayerPassTime++;
         OnPassAction?.Invoke(OwnerId);
         if (BattleNodes.Find(BattleNodes.PassBanner) is { } banner)
@@ -165,17 +166,29 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
             await Wait.Seconds(1f, ct);
         }
 
-        if (RealPlayerCount?.Invoke() == 1 && PlayerPassTime == 2 && !IsOnline)
-        {
-            var accepted = await AskToUseMagicDice(ct);
-            if (accepted is { } answer)
-            {
-                OperateLogMgr.GetInstance().LogAction(EnumOperateType.POP_TO_USE_MAGIC_TIP, answer ? 1 : 2);
-            }
-        }
-
+        await OfferMagicDiceAfterPass();
         _state = EnumPlayerState.Finish;
         await DoActionWithState(-1);
+    }
+
+    /// <summary>
+    /// Called once a pass of this seat has been counted: the only person at the device, passing for
+    /// the second time outside an online room, is offered the magic dice and the answer is recorded.
+    /// A seat playing by itself is not asked, so nothing waits for an answer nobody gives.
+    /// </summary>
+    public async Task OfferMagicDiceAfterPass()
+    {
+        var ct = TurnToken;
+        if (RealPlayerCount?.Invoke() != 1 || PlayerPassTime != 2 || IsOnline || IsDelegated)
+        {
+            return;
+        }
+
+        var accepted = await AskToUseMagicDice(ct);
+        if (accepted is { } answer)
+        {
+            OperateLogMgr.GetInstance().LogAction(EnumOperateType.POP_TO_USE_MAGIC_TIP, answer ? 1 : 2);
+        }
     }
 
     /// <summary>A tap on one of the seat's tokens while it waits for a choice.</summary>

@@ -267,6 +267,66 @@ public sealed class JudgeTurnTests : JudgeTestBase
         Assert.Equal(1, Logged(EnumOperateType.PlayerTokenEnd));
     }
 
+    public static TheoryData<GameMode, int[], bool, bool> MagicOffers => new()
+    {
+        // mode, slot kinds, the person plays automatically, offered on the second pass
+        { GameMode.Computer, new[] { H, C, E, E }, false, true },
+        { GameMode.Local, new[] { H, C, C, E }, false, true },
+        { GameMode.Online, new[] { H, C, E, E }, false, false },
+        { GameMode.Local, new[] { H, H, E, E }, false, false },
+        { GameMode.Computer, new[] { H, C, E, E }, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MagicOffers))]
+    public void The_only_persons_second_pass_offers_the_magic_dice_once(GameMode mode, int[] kinds, bool automatic, bool offered)
+    {
+        using var host = NewHost();
+        var ask = PlayerControllerForRealPerson.AskToUseMagicDice;
+        var asked = new List<int>();
+        try
+        {
+            Battle(mode, kinds);
+            var banner = new Node(BattleNodes.PassBanner);
+            TransformManager.GetInstance().SetTransform(banner.Name, banner);
+            Data.GetPlayerData("0")!.IsDelegateBySystem = automatic;
+            Judge.Init();
+            var person = Judge.PlayerControllers["0"];
+            PlayerControllerForRealPerson.AskToUseMagicDice = _ =>
+            {
+                asked.Add(person.PlayerPassTime);
+                return Task.FromResult<bool?>(true);
+            };
+            Record(GameEventType.E_PLAYER_FINISHED);
+
+            for (var pass = 1; pass <= 3; pass++)
+            {
+                // Every token is in the yard: a 3 moves nothing.
+                var roll = Judge.OnRollAnimationComplete("0", 3);
+                Assert.True(host.RunUntil(() => roll.IsCompleted, 200));
+                Assert.Equal(pass, person.PlayerPassTime);
+                Assert.Equal(pass, Posted(GameEventType.E_PLAYER_FINISHED).Count);
+                if (pass == 2)
+                {
+                    // The answer is recorded (read before the log's cache write takes it).
+                    Assert.Equal(offered ? [("1", "")] : [], Records(EnumOperateType.POP_TO_USE_MAGIC_TIP));
+                }
+
+                while (Data.ControllerId != "0")
+                {
+                    Judge.OnPlayerFinish();
+                }
+            }
+
+            Assert.Equal(offered ? [2] : [], asked);
+            Judge.Clean();
+        }
+        finally
+        {
+            PlayerControllerForRealPerson.AskToUseMagicDice = ask;
+        }
+    }
+
     [Fact]
     public void A_seat_with_tokens_left_passes_the_turn_to_the_next_seat()
     {

@@ -128,6 +128,10 @@ public abstract class JudgeTestBase : BattleRulesTest
 
     protected static int Logged(EnumOperateType type) => OperateLogMgr.GetInstance().WaitingLogInfos.Count(i => i.LogNumber == (int)type);
 
+    /// <summary>The first two parameters of each record of the operation so far.</summary>
+    protected static List<(string, string)> Records(EnumOperateType type) =>
+        [.. OperateLogMgr.GetInstance().WaitingLogInfos.Where(i => i.LogNumber == (int)type).Select(i => (i.Field1, i.Field2))];
+
     public override void Dispose()
     {
         GameEventCenter.ResetForTests();
