@@ -713,7 +713,7 @@ public class JudgeSystem : IBattleSystem
         }
 
         var others = Seats.SelectPlayerList.Where(s => s != null && IdOf(s.Id) != current).Select(s => GetPathPercent(IdOf(s.Id)));
-        OperateLogMgr.GetInstance().LogAction(EnumOperateType.PlayerTokenEnd, (int)Mode, current, ProgressText(others));
+        OperateLogMgr.GetInstance().LogAction(EnumOperateType.PlayerTokenEnd, Mode, current, ProgressText(others));
         Turns.SetPlayerFinish(current);
         var events = GameEventCenter.GetInstance();
         if (Turns.GameOver)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
@@ -264,7 +265,10 @@ public sealed class JudgeTurnTests : JudgeTestBase
         Assert.Equal(over ? 1 : 0, Posted(GameEventType.E_GAME_OVER).Count);
         Assert.Equal(over ? 0 : 1, Posted(GameEventType.E_GAME_CONTINUE_VIEW).Count);
         Assert.Equal(interstitial ? 1 : 0, Logged(EnumOperateType.GAME_WANT_INTER_ADS));
-        Assert.Equal(1, Logged(EnumOperateType.PlayerTokenEnd));
+
+        // The mode reads as in the game's start and end records.
+        var seat = OperateLogMgr.FormatParam(finisher.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal([(nameof(GameMode.Computer), seat)], Records(EnumOperateType.PlayerTokenEnd));
     }
 
     public static TheoryData<GameMode, int[], bool, bool> MagicOffers => new()
