@@ -214,6 +214,9 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
             NextUser();
         }
 
+        // A seat that leaves is no finisher: left in the order, it would rank above the seats still
+        // playing and could end their game.
+        _rankPlayerIds.Remove(id);
         _playerDatas.Remove(id);
         _kickNumberCached.Remove(id);
         _KillNumberCached.Remove(id);
@@ -264,8 +267,19 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         {
             if (!_isGameOver)
             {
-                var occupied = SelectPlayerList.Count(s => s is { IsOccupied: true });
-                _isGameOver = _rankPlayerIds.Count >= occupied - 1;
+                // Only seats still sitting count, also in a file saved with a removed finisher in the order.
+                var occupied = 0;
+                var finished = 0;
+                for (var i = 0; i < SelectPlayerList.Count; i++)
+                {
+                    if (SelectPlayerList[i] is { IsOccupied: true })
+                    {
+                        occupied++;
+                        finished += _rankPlayerIds.Contains(IdOf(i)) ? 1 : 0;
+                    }
+                }
+
+                _isGameOver = finished >= occupied - 1;
             }
 
             return _isGameOver;

@@ -271,6 +271,41 @@ public sealed class JudgeTurnTests : JudgeTestBase
         Assert.Equal([(nameof(GameMode.Computer), seat)], Records(EnumOperateType.PlayerTokenEnd));
     }
 
+    [Fact]
+    public void A_finisher_who_leaves_neither_ends_the_game_nor_stays_ranked()
+    {
+        using var host = NewHost();
+        Battle(GameMode.Local, H, H, C, E);
+        Judge.Init();
+        Record(GameEventType.E_GAME_OVER, GameEventType.E_GAME_CONTINUE_VIEW);
+        FinishAll("0");
+        Judge.OnPlayerFinish();
+        Assert.Single(Posted(GameEventType.E_GAME_CONTINUE_VIEW));
+        GameEventCenter.GetInstance().PostEvent(GameEventType.E_GAME_CONTINUE);
+        Assert.Equal("1", Data.ControllerId);
+
+        GameEventCenter.GetInstance().PostEvent(GameEventType.E_REMOVE_PLAYER, Data.SelectPlayerList[0]);
+        host.RunFrames(30);
+
+        Assert.Empty(Data.RankplayersId);
+        Assert.False(Data.GameOver);
+        BattleSaveFile.Save(Data);
+        Assert.True(BattleSaveFile.Exists, "the game in play is still saved");
+
+        // A game saved with the leaver still in the order plays on as well.
+        Data.RankplayersId = ["0"];
+        Assert.False(Data.GameOver);
+        Data.RankplayersId = [];
+
+        // Seats 1 and 2 still decide the game between them.
+        FinishAll("1");
+        Judge.OnPlayerFinish();
+        Assert.Equal("1,2", string.Join(",", Data.RankplayersId));
+        Assert.True(Data.GameOver);
+        Assert.Single(Posted(GameEventType.E_GAME_OVER));
+        Judge.Clean();
+    }
+
     public static TheoryData<GameMode, int[], bool, bool> MagicOffers => new()
     {
         // mode, slot kinds, the person plays automatically, offered on the second pass
