@@ -320,19 +320,34 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         }
     }
 
+    /// <summary>
+    /// Ranks the occupied seats that have not finished after those that have: the furthest along
+    /// first (<see cref="GetPathPercent"/>), equal progress in slot order.
+    /// </summary>
+    public void RankUnfinished()
+    {
+        var left = AllJoinedPlayerId.Where(id => !_rankPlayerIds.Contains(id)).ToList();
+
+        // A stable sort: equal progress keeps the slot order.
+        foreach (var id in left.OrderByDescending(GetPathPercent))
+        {
+            _rankPlayerIds.Add(id);
+        }
+    }
+
     public bool CanDice(string playerId) =>
         _playerDatas.TryGetValue(playerId, out var seat) && HasUnfinishedToken(seat) && _playerIdGetNewChance > 0;
 
     /// <summary>False after the third fly value in a row in one turn.</summary>
     public bool CanAction(string playerId) => GetCachedDiceCount(Define.FLY_DICE_NUM) < DiceCacheSize;
 
-    /// <summary>Records a roll of the current seat; the fly value keeps the roll count, any other uses one up.</summary>
     /// <summary>Raised for every roll recorded in a turn: the seat and the value (the simulator counts faces).</summary>
     public static event Action<BattleDataSystem, string, int>? RollRecorded;
 
     /// <summary>Raised for every token put on a cell, the yard included (the simulator counts moves).</summary>
     public static event Action<BattleDataSystem, string, int, Tile>? TokenMoved;
 
+    /// <summary>Records a roll of the current seat; the fly value keeps the roll count, any other uses one up.</summary>
     public void SetDiceNumberWithPlayerId(string playerId, int diceNumber)
     {
         RollRecorded?.Invoke(this, _currentPlayerId, diceNumber);
@@ -463,6 +478,28 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         }
 
         return count;
+    }
+
+    /// <summary>0 to 1: the seat's progress, each token on the board adding its share of the path (the yard adds nothing).</summary>
+    public float GetPathPercent(string playerId)
+    {
+        if (!_playerDatas.TryGetValue(playerId, out var seat))
+        {
+            return 0f;
+        }
+
+        var count = seat is BattlePlayerData data ? data.ChessmanCount : Define.CHESSMAN_COUNT;
+        var sum = 0f;
+        for (var j = 0; j < count; j++)
+        {
+            seat.GetChessmanPosition(j, out var pos);
+            if (pos != Tile.Empty)
+            {
+                sum += LudoMapParseTool.GetPathPercent(seat.PositionId, Define.GetMapIndex(pos)) / Define.CHESSMAN_COUNT;
+            }
+        }
+
+        return sum;
     }
 
     public bool IsAllChessmanFinished(string playerId)

@@ -46,6 +46,9 @@ public interface IBattleJudgeController
 
     void SetPlayerFinish(string playerId);
 
+    /// <summary>Ranks the seats that have not finished after the finishers, the furthest along first.</summary>
+    void RankUnfinished();
+
     bool CanDice(string playerId);
 
     bool CanAction(string playerId);
@@ -116,6 +119,9 @@ public interface IPlayerChessmanController
     }
 
     bool IsAllChessmanFinished(string playerId);
+
+    /// <summary>0 to 1: how far the seat's tokens have come along their path.</summary>
+    float GetPathPercent(string playerId);
 
     int ChessCount { get; }
 }

@@ -326,25 +326,7 @@ public class JudgeSystem : IBattleSystem
     }
 
     /// <summary>0 to 1: the tokens' progress along their path, summed over the seat's tokens on the board.</summary>
-    public float GetPathPercent(string playerId)
-    {
-        if (Seats.GetPlayerData(playerId) is not { } seat)
-        {
-            return 0f;
-        }
-
-        var sum = 0f;
-        for (var j = 0; j < TokenCount(seat); j++)
-        {
-            seat.GetChessmanPosition(j, out var pos);
-            if (pos != Tile.Empty)
-            {
-                sum += LudoMapParseTool.GetPathPercent(seat.PositionId, Define.GetMapIndex(pos)) / Define.CHESSMAN_COUNT;
-            }
-        }
-
-        return sum;
-    }
+    public float GetPathPercent(string playerId) => Tokens.GetPathPercent(playerId);
 
     // ---------------------------------------------------------------- moves
 
@@ -718,7 +700,7 @@ public class JudgeSystem : IBattleSystem
         var events = GameEventCenter.GetInstance();
         if (Turns.GameOver)
         {
-            RankUnfinished();
+            Turns.RankUnfinished();
             OperateLogMgr.GetInstance().LogAction(EnumOperateType.GAME_WANT_INTER_ADS, 3);
             AdsHelper.GetInstance().ShowInterstitial().Forget();
             events.PostEvent(GameEventType.E_GAME_OVER);
@@ -727,7 +709,7 @@ public class JudgeSystem : IBattleSystem
 
         if (!Unfinished().Any(id => SlotOf(id) is { AI: 0 }))
         {
-            RankUnfinished();
+            Turns.RankUnfinished();
             Turns.GameOver = true;
             events.PostEvent(GameEventType.E_GAME_OVER);
             return;
@@ -767,14 +749,6 @@ public class JudgeSystem : IBattleSystem
     {
         var ranked = Turns.RankplayersId;
         return Turns.AllJoinedPlayerId.Where(id => !ranked.Contains(id));
-    }
-
-    private void RankUnfinished()
-    {
-        foreach (var id in Unfinished().ToArray())
-        {
-            Turns.SetPlayerFinish(id);
-        }
     }
 
     private SelectPlayerData? SlotOf(string playerId) =>

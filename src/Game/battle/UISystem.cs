@@ -192,6 +192,9 @@ public partial class UISystem : IBattleSystem
         }
 
         judge.GameOver = true;
+
+        // A game ended while seats still play (no to the continue question) ranks them too.
+        judge.RankUnfinished();
         var param = players.GameParam;
         var mode = param.GameMode;
         var ranking = judge.RankplayersId;

@@ -272,6 +272,26 @@ public sealed class JudgeTurnTests : JudgeTestBase
     }
 
     [Fact]
+    public void Computer_seats_left_when_the_last_person_finishes_rank_by_how_far_they_came()
+    {
+        using var host = NewHost();
+        Battle(GameMode.Computer, H, C, C, C);
+        AddControllers();
+        Place("2", 0, Cell("c", 10));
+        Place("3", 0, Cell("d", 30));
+        Place("3", 1, Cell("d", 2));
+        Place("1", 0, Cell("b", 10));
+        Place("1", 1, Cell("b", 10));
+
+        FinishAll("0");
+        Judge.OnPlayerFinish();
+
+        // Progress 32, 20 and 10 places of 56 per token: seat 3, then 1, then 2.
+        Assert.Equal("0,3,1,2", string.Join(",", Data.RankplayersId));
+        Assert.True(Data.GameOver);
+    }
+
+    [Fact]
     public void A_finisher_who_leaves_neither_ends_the_game_nor_stays_ranked()
     {
         using var host = NewHost();

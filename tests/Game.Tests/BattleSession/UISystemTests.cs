@@ -131,6 +131,34 @@ public sealed class UISystemTests : SessionTestBase
         ui.Clean();
     }
 
+    [Fact]
+    public void No_to_the_continue_question_ranks_the_seats_still_playing_by_how_far_they_came()
+    {
+        StartHost();
+        GlobalInfo.Instance.InitLocalData();
+        var data = Battle(Param(GameMode.Local, Seats(("a", 0), ("b", 0), ("c", 1), ("d", 1))));
+        var ui = Ui(data);
+        string[]? ranked = null;
+        UISystem.ResultScreens = (system, _) =>
+        {
+            ranked = system.BattleData!.RankplayersId;
+            return Task.CompletedTask;
+        };
+        UISystem.ContinueQuestion = () => Task.FromResult(false);
+        Tile At(string corner, int place) => Define.GetMapTilePos(LudoMapParseTool.peoplePath[corner][place]);
+        data.SetPlayerFinish("2");
+        data.ChangePlayerChessman("0", 0, At("a", 12));
+        data.ChangePlayerChessman("1", 0, At("b", 30));
+
+        GameEventCenter.GetInstance().PostEvent(GameEventType.E_GAME_CONTINUE_VIEW);
+        Host.RunFrames(3);
+
+        // The finisher, then seat 1 (30 places), seat 0 (12), and seat 3 still in its yard.
+        Assert.Equal(["2", "1", "0", "3"], Assert.IsType<string[]>(ranked));
+        Assert.Equal(OperateLogMgr.FormatParam("2,1,0,3"), Assert.Single(Records(EnumOperateType.GameOver)).Item2);
+        ui.Clean();
+    }
+
     [Theory]
     [InlineData(true, 8)]
     [InlineData(false, 4)]
