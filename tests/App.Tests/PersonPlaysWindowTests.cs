@@ -9,7 +9,8 @@ namespace QuorelCode.App.Tests;
 /// <summary>
 /// A person plays a two-seat game against the computer in a window, only by tapping: the die when
 /// it is theirs to roll, a highlighted token when there is a choice, then the coin panel and the
-/// ranking. Pictures of the battle, the coin panel and the ranking are kept for a person to look at.
+/// ranking, declining the magic dice on the way. Pictures of the battle, the offer, the coin panel
+/// and the ranking are kept for a person to look at.
 /// </summary>
 public class PersonPlaysWindowTests
 {
@@ -43,7 +44,7 @@ public class PersonPlaysWindowTests
 
             var registry = TransformManager.GetInstance();
             int taps = 0, rolls = 0, frame = 0;
-            var battleShot = false;
+            bool battleShot = false, offered = false;
             Node? coinPanel = null, ranking = null;
             while (ranking == null)
             {
@@ -69,6 +70,16 @@ public class PersonPlaysWindowTests
 
                 if (!Input.Simulator.IsIdle)
                 {
+                    continue;
+                }
+
+                // The second pass offers the magic dice once; the person declines.
+                if (!offered && front?.FindChild(UIName.GAME_RECOMMAND_MAGIC) is { ActiveInHierarchy: true } offer)
+                {
+                    host.RunFrames(10);
+                    Assert.True(host.Backend.SaveScreenshot(ShotPath("magic-offer")));
+                    Input.Simulator.Tap(offer.FindDeep("btn_close")!);
+                    offered = true;
                     continue;
                 }
 
@@ -99,6 +110,7 @@ public class PersonPlaysWindowTests
             }
 
             Assert.NotNull(coinPanel);
+            Assert.True(offered, "the person's second pass offered no magic dice");
             Assert.True(rolls > 10, $"the person rolled only {rolls} times");
             Assert.True(File.Exists(ShotPath("coins")) && File.Exists(ShotPath("ranking")));
         }
