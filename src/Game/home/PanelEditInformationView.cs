@@ -86,7 +86,7 @@ public sealed class PanelEditInformationView : LocalizedPanel
         ShowPreview(head);
         FillNations();
         _nation?.SetValueWithoutNotify(Nations.EntryOf(profile.GetPlayerNation()));
-        MirrorRows([GetChild("Win/profile")]);
+        MirrorRows(MirroredRows());
     }
 
     /// <summary>Keeps the name (unless empty), the avatar and the nation, saves, tells the name plates and closes.</summary>
@@ -125,7 +125,7 @@ public sealed class PanelEditInformationView : LocalizedPanel
             var entry = _nation?.value ?? 0;
             FillNations();
             _nation?.SetValueWithoutNotify(entry);
-            MirrorRows([GetChild("Win/profile")]);
+            MirrorRows(MirroredRows());
         }
     }
 
@@ -142,6 +142,9 @@ public sealed class PanelEditInformationView : LocalizedPanel
         _nation.ClearOptions();
         _nation.AddOptions(Nations.Codes.Select(c => new Dropdown.OptionData(i18n.getValue(Nations.NameKey(c)), cache.GetSprite(Nations.FlagSprite(c)))));
     }
+
+    /// <summary>The profile block, the name field, the nation list and the list's row.</summary>
+    private Node?[] MirroredRows() => [GetChild("Win/profile"), GetChild("profile/InputFieldPlayerName"), GetChild("profile/Dropdown"), GetChild("Content/Item")];
 
     private void ShowPreview(int n)
     {
