@@ -891,13 +891,13 @@ internal static class Layouts
         ];
         for (var i = 0; i < all.Length; i++)
         {
-            rows.Add(Chip("btn_" + all[i].Code, i % 2 == 0 ? -136 : 136, 250 - (i / 2 * 100), 260, 88, "text", all[i].Name, i == 0, "/Win/list"));
+            rows.Add(Chip("btn_" + all[i].Code, i % 2 == 0 ? -136 : 136, 200 - (i / 2 * 100), 260, 88, "text", all[i].Name, i == 0, "/Win/list"));
         }
 
         var body = List(
-            Node("list", Rect(0, 50, 560, 520), List(new JsonObject { ["type"] = "ToggleGroup" }), rows),
-            PillButton("btn_ok", 0, -300, 300, 100, Green, "text_ok", "ok", 44));
-        return Panel("PanelLanguage", "PanelLanguageView", 620, 820, "language", body);
+            Node("list", Rect(0, 40, 560, 520), List(new JsonObject { ["type"] = "ToggleGroup" }), rows),
+            PillButton("btn_ok", 0, -270, 300, 100, Green, "text_ok", "ok", 44));
+        return Panel("PanelLanguage", "PanelLanguageView", 620, 760, "language", body);
     }
 
     private static JsonObject Field(string name, float x, float y, float w, float h) =>
@@ -1022,6 +1022,6 @@ internal static class Layouts
     private static JsonObject Share() => Panel("PanelShare", "PanelShareView", 620, 640, "share", List(
         Node("art", Rect(0, 150, 360, 170), List(Image("share_art", raycast: false))),
         Node("text_share", Rect(0, -20, 540, 140), List(Text("share_tips", 34, Navy, "MiddleCenter", 14))),
-        Node("address", Rect(0, -170, 540, 84), List(Image("input_plate", sliced: true, raycast: false)), List(
-            Node("text_address", Stretch(24, 24, 6, 6), List(Text("", 22, "#3B6FD8", "MiddleCenter", 10).Also(t => t["wrap"] = false)))))));
+        Node("address", Rect(0, -175, 540, 110), List(Image("input_plate", sliced: true, raycast: false)), List(
+            Node("text_address", Stretch(24, 24, 10, 10), List(Text("", 28, "#3B6FD8", "MiddleCenter", 12)))))));
 }

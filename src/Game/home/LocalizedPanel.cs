@@ -40,18 +40,26 @@ public abstract class LocalizedPanel : BasePanel
 
     /// <summary>
     /// Lays the children of each row out mirrored (x negated, left and right labels swapped) in a
-    /// right-to-left language, and as authored otherwise.
+    /// right-to-left language, and as authored otherwise. Translated labels keep their alignment:
+    /// the language's font set already turns them.
     /// </summary>
     protected void MirrorRows(IEnumerable<Node?> rows)
     {
         var rtl = RightToLeft;
+
+        // Rows made anew at each opening leave their old children behind.
+        foreach (var gone in _layout.Keys.Where(n => n.IsDestroyed).ToList())
+        {
+            _layout.Remove(gone);
+        }
+
         foreach (var row in rows.OfType<Node>())
         {
             foreach (var child in row.Children)
             {
                 if (!_layout.TryGetValue(child, out var authored))
                 {
-                    var a = child.GetComponent<Text>()?.alignment;
+                    var a = child.GetComponent<I18NLabel>() == null ? child.GetComponent<Text>()?.alignment : null;
                     authored = (child.AnchoredPosition.X, a);
                     _layout[child] = authored;
                 }

@@ -12,9 +12,17 @@ public sealed class PanelShareView : LocalizedPanel
         Label("text_share", "share_tips");
         if (GetChild<Text>("address/text_address") is { } address)
         {
-            address.text = StoreLink.RatePage;
+            address.text = ShownAddress(StoreLink.RatePage);
         }
 
         GetChild<Button>("btn_close")?.onClick.AddListener(() => CloseDialog().Forget());
+    }
+
+    /// <summary>The address as people write it down: without the scheme, the query on a line of its own.</summary>
+    public static string ShownAddress(string address)
+    {
+        var shown = address.StartsWith("https://", StringComparison.Ordinal) ? address["https://".Length..] : address;
+        var query = shown.IndexOf('?', StringComparison.Ordinal);
+        return query > 0 ? shown[..query] + "\n" + shown[query..] : shown;
     }
 }
