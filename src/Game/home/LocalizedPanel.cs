@@ -11,6 +11,7 @@ namespace QuorelCode.Game;
 public abstract class LocalizedPanel : BasePanel
 {
     private readonly Dictionary<Node, (float X, TextAlignment? Alignment)> _layout = new();
+    private bool _listening;
 
     /// <summary>True while the current language reads right to left.</summary>
     protected static bool RightToLeft => I18N.instance.gameLang == LanguageCode.AR;
@@ -78,15 +79,21 @@ public abstract class LocalizedPanel : BasePanel
     {
     }
 
-    protected override void Awake()
+    /// <summary>Also starts following language switches (a panel made switched off is not awoken before its first opening).</summary>
+    public override void initViewData()
     {
-        base.Awake();
-        I18N.OnLanguageChanged += LanguageChanged;
+        base.initViewData();
+        if (!_listening)
+        {
+            _listening = true;
+            I18N.OnLanguageChanged += LanguageChanged;
+        }
     }
 
     protected override void OnDestroy()
     {
         I18N.OnLanguageChanged -= LanguageChanged;
+        _listening = false;
         base.OnDestroy();
     }
 
