@@ -31,6 +31,66 @@ public sealed class HomePanelWindowTests
     [WindowFact]
     public void The_home_dialogs_draw_japanese() => ShowPanels(LanguageCode.JP, "さくら");
 
+    /// <summary>
+    /// The real keyboard path: the X server's keyboard (driven by xdotool) types names in four scripts
+    /// into the focused name prompt, the way a person with those keyboard layouts would. xdotool maps
+    /// each such character onto a spare key for a moment, so it types slowly and ends on a space (a key
+    /// the keyboard has), which the prompt trims.
+    /// </summary>
+    [WindowFact]
+    public void Names_typed_on_the_keyboard_in_any_script_reach_the_name_prompt()
+    {
+        var data = Directory.CreateTempSubdirectory("ludo-home-typing-").FullName;
+        Application.SetDataPath(data);
+        PersistentGameObject.ResetServicesForTests();
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
+        PlayerPrefs.SetString(I18N.GAME_LANG, "EN");
+        var nextBefore = LoadingScene.NextScene;
+        try
+        {
+            LoadingScene.NextScene = GalleryScene;
+            using var host = new EngineHost(new EngineOptions { VSync = false, Title = "ludo-typing-test" });
+            var first = GameScenes.Register(host.Scenes);
+            host.Scenes.Register(GalleryScene, BuildGallery);
+            host.Scenes.LoadScene(first);
+            var init = I18N.instance.Init();
+            Assert.True(host.RunUntil(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
+            var ui = UIManager.Instance!;
+            string[] names = ["Zoë", "अर्जुन", "ليلى", "さくら"];
+            foreach (var name in names)
+            {
+                var opening = ui.openUI<BasePanel>(UIName.GAME_INPUT_NAME);
+                Assert.True(host.RunUntil(() => opening.IsCompleted, 600));
+                var panel = Assert.IsType<InputUserNameView>(opening.Result);
+                host.RunSeconds(0.5);
+                var field = panel.GetChild<InputField>("InputFieldPlayerName")!;
+                field.text = "";
+                Assert.True(field.isFocused);
+
+                using var typing = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool")
+                {
+                    ArgumentList = { "search", "--sync", "--name", "ludo-typing-test", "windowfocus", "--sync", "type", "--delay", "150", name + " " },
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                })!;
+                Assert.True(host.RunUntil(() => typing.HasExited, 3000), "xdotool did not finish");
+                host.RunFrames(10);
+                Assert.Equal(name + " ", field.text);
+                Assert.True(((RaylibBackend)host.Backend).SaveScreenshot(ShotPath(LanguageCode.EN, "typed-" + Array.IndexOf(names, name))));
+
+                panel.GetChild<Button>("btn_ok")!.onClick.Invoke();
+                host.RunSeconds(0.5);
+                Assert.Equal(name, GameSettings.PlayerName);
+            }
+        }
+        finally
+        {
+            LoadingScene.NextScene = nextBefore;
+            PersistentGameObject.ResetServicesForTests();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static void ShowPanels(LanguageCode code, string typedName)
     {
         var data = Directory.CreateTempSubdirectory("ludo-home-panels-").FullName;
