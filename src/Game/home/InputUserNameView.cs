@@ -47,19 +47,30 @@ public sealed class InputUserNameView : LocalizedPanel
     /// <summary>Keeps a name that is not blank and tells the name plates; closes either way.</summary>
     public void OnClickOk()
     {
-        var name = (_field?.text ?? "").Trim();
-        if (name.Length == 0)
+        if (KeepName(_field?.text) is { } name)
         {
-            Toast("playerName_is_empty");
-        }
-        else
-        {
-            GameSettings.PlayerName = name;
-            PlayerPrefs.Save();
             Toast("enjoy_game", name);
             GameEventCenter.GetInstance().PostEvent(GameEventType.E_UPDATE_PLAER_NAME);
         }
 
         CloseDialog().Forget();
+    }
+
+    /// <summary>
+    /// Stores the typed name without its outer spaces in "playerName" and returns it; a blank one is
+    /// refused with the toast "playerName_is_empty" and the stored name stays (null).
+    /// </summary>
+    internal static string? KeepName(string? typed)
+    {
+        var name = (typed ?? "").Trim();
+        if (name.Length == 0)
+        {
+            Toast("playerName_is_empty");
+            return null;
+        }
+
+        GameSettings.PlayerName = name;
+        PlayerPrefs.Save();
+        return name;
     }
 }

@@ -92,16 +92,7 @@ public sealed class PanelEditInformationView : LocalizedPanel
     /// <summary>Keeps the name (unless empty), the avatar and the nation, saves, tells the name plates and closes.</summary>
     public void OnClickOk()
     {
-        var name = (_name?.text ?? "").Trim();
-        if (name.Length == 0)
-        {
-            Toast("playerName_is_empty");
-        }
-        else
-        {
-            GameSettings.PlayerName = name;
-        }
-
+        InputUserNameView.KeepName(_name?.text);
         var profile = GlobalInfo.Instance;
         for (var n = 1; n <= AvatarCount; n++)
         {
@@ -113,7 +104,6 @@ public sealed class PanelEditInformationView : LocalizedPanel
 
         profile.UpdatePlayerNation((_nation?.value ?? 0) + 1);
         profile.SavePlayerData();
-        PlayerPrefs.Save();
         GameEventCenter.GetInstance().PostEvent(GameEventType.E_UPDATE_PLAER_NAME);
         CloseDialog().Forget();
     }

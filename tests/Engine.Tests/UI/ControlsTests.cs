@@ -168,22 +168,13 @@ public class ControlsTests
     [InlineData(InputField.ContentType.IntegerNumber, "-12a-3", "-123")]
     [InlineData(InputField.ContentType.Name, "  ann o'neil", "Ann O'neil")]
     [InlineData(InputField.ContentType.Standard, "Zoë 9!", "Zoë 9!")]
-    public void Input_field_content_types_filter_what_is_typed(InputField.ContentType type, string typed, string expected)
-    {
-        using var ui = new UiFixture();
-        var field = MakeField(ui, Vector2.Zero, type: type);
-        ui.Sim.Tap(field.Node).TypeText(typed);
-        ui.Flush();
-        Assert.Equal(expected, field.text);
-    }
-
-    [Theory]
+    // Every script, with its marks; a mark with no letter before it is no name.
     [InlineData(InputField.ContentType.Name, "अर्जुन सिंह", "अर्जुन सिंह")]
     [InlineData(InputField.ContentType.Name, "\u064Eمُحَمَّد", "مُحَمَّد")]
     [InlineData(InputField.ContentType.Name, "さくら ゆうき", "さくら ゆうき")]
     [InlineData(InputField.ContentType.Name, "\u093F\u0915", "क")]
     [InlineData(InputField.ContentType.Standard, "민준🎲", "민준🎲")]
-    public void Input_fields_take_every_script_with_its_marks(InputField.ContentType type, string typed, string expected)
+    public void Input_field_content_types_filter_what_is_typed(InputField.ContentType type, string typed, string expected)
     {
         using var ui = new UiFixture();
         var field = MakeField(ui, Vector2.Zero, type: type);

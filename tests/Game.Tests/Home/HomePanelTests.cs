@@ -25,9 +25,6 @@ public sealed class HomePanelTests : SessionTestBase
         CultureInfo.CurrentCulture = _culture;
         GlobalInfo.Instance.Clock = TimeProvider.System;
         Define.TempData.Clear();
-        AssetCacheManager.ResetForTests();
-        UIAssetLoader.ResetForTests();
-        LayoutPrefab.SpriteResolver = null;
         I18N.ResetForTests();
         _opener.Dispose();
         base.Dispose();
@@ -35,27 +32,9 @@ public sealed class HomePanelTests : SessionTestBase
 
     private void Start(LanguageCode language = LanguageCode.EN)
     {
-        StartHost(
-            scene =>
-            {
-                scene.Root.AddChild(ViewManager.HomeCanvasName).StretchToParent();
-                scene.Root.AddChild(ViewManager.FrontCanvasName).StretchToParent();
-                scene.Root.AddChild("UIManager").AddComponent<UIManager>();
-            },
-            host =>
-            {
-                AssetDatabase.Root = null;
-                AssetCacheManager.ResetForTests();
-                UIAssetLoader.ResetForTests();
-                I18NComponents.RegisterLayoutTypes();
-                GameLayoutComponents.RegisterAll();
-                var cache = AssetCacheManager.GetInstance();
-                LayoutPrefab.SpriteResolver = cache.GetSprite;
-                host.Complete(cache.PreloadCommonAsset());
-            });
+        _ui = StartPanelHost();
         GlobalInfo.Instance.InitLocalData();
         Host.Complete(I18N.instance.setLanguage(language));
-        _ui = UIManager.Instance!;
         GameEventCenter.GetInstance().AddListener(GameEventType.E_UPDATE_PLAER_NAME, () => _posted.Add(GameEventType.E_UPDATE_PLAER_NAME));
         foreach (var type in new[] { GameEventType.E_GAME_CONTINUE, GameEventType.E_GAME_OVER, GameEventType.E_RESTART_GAME })
         {
