@@ -4,7 +4,7 @@
 # the usual CJK punctuation. The game prefers the full system font and falls back to this subset, so
 # rerun the script whenever a language file gains new Japanese or Korean characters:
 #
-#   tools/subset-cjk-font.sh src/App/TextSampleScene.cs assets/lang/*
+#   tools/subset-cjk-font.sh src/Game/frame/LanguageSamples.cs src/Game/home/LanguageNames.cs assets/lang/*
 #
 # Needs Debian's fonttools (pyftsubset) and fonts-noto-cjk.
 set -euo pipefail

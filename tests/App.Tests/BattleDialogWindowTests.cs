@@ -99,7 +99,7 @@ public sealed class BattleDialogWindowTests
     /// The label left ink of its own colour inside its box (over whatever plate it sits on); a
     /// right-to-left label's first word, rendered alone, sits at the right end of that ink.
     /// </summary>
-    private static void CheckInk(SKBitmap shot, ScreenView view, Text label, bool rightToLeft, string what)
+    internal static void CheckInk(SKBitmap shot, ScreenView view, Text label, bool rightToLeft, string what)
     {
         var node = label.Node;
         var r = node.LocalRect;

@@ -19,6 +19,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private CompRef<Text> _captionText;
     private CompRef<Image> _captionImage;
     private CompRef<Text> _itemText;
+    private CompRef<Image> _itemImage;
     private Node? _template;
     private Node? _list;
     private Node? _blocker;
@@ -89,6 +90,13 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         get => _itemText.Get();
         set => _itemText.Set(value);
+    }
+
+    /// <summary>The picture of the item inside the template: each row shows its option's image there.</summary>
+    public Image? itemImage
+    {
+        get => _itemImage.Get();
+        set => _itemImage.Set(value);
     }
 
     /// <summary>Height of a generated list's rows (0: the drop-down's own height).</summary>
@@ -243,6 +251,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         }
 
         var labelPath = label != null && label.Node.IsChildOf(item) ? label.Node.PathFrom(item) : null;
+        string? imagePath = null;
+        if (itemImage is { } ii && ii.Node.IsChildOf(tpl) && list.Find(ii.Node.PathFrom(tpl)) is { } imageNode && imageNode.IsChildOf(item))
+        {
+            imagePath = imageNode.PathFrom(item);
+        }
+
         var content = item.Parent!;
         var itemHeightNow = item.Size.Y;
         var first = item.AnchoredPosition;
@@ -255,6 +269,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             if (t != null)
             {
                 t.text = _options[i].text;
+            }
+
+            if (imagePath != null && row.Find(imagePath)?.GetComponent<Image>() is { } picture)
+            {
+                picture.sprite = _options[i].image;
+                picture.Enabled = _options[i].image != null;
             }
 
             row.GetComponent<Toggle>()?.SetIsOnWithoutNotify(i == _value);
@@ -284,6 +304,19 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
                 {
                     list.Size = new Vector2(list.Size.X, MathF.Max(0, list.Size.Y - spare));
                 }
+            }
+        }
+
+        // A long list opens scrolled so the chosen row is in view.
+        if (list.GetComponentInChildren<ScrollRect>(true) is { content: { } scrolled } scroll && scrolled == content && _options.Count > 1)
+        {
+            var view = scroll.viewport ?? scroll.Node;
+            var room = content.Size.Y - view.Size.Y;
+            if (room > 0)
+            {
+                var rowTop = _value * itemHeightNow;
+                var target = Math.Clamp(rowTop - ((view.Size.Y - itemHeightNow) / 2), 0, room);
+                scroll.verticalNormalizedPosition = 1 - (target / room);
             }
         }
 
@@ -335,6 +368,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         d._captionText = _captionText.Remap(remap);
         d._captionImage = _captionImage.Remap(remap);
         d._itemText = _itemText.Remap(remap);
+        d._itemImage = _itemImage.Remap(remap);
         d._template = remap(_template);
         d._list = null;
         d._blocker = null;

@@ -9,6 +9,10 @@ namespace QuorelCode.Engine;
 /// A one-line text entry. A tap gives it keyboard focus (caret at the end, blinking); typed characters
 /// are inserted at the caret, Backspace/Delete remove, Left/Right/Home/End move the caret. Enter, or a
 /// tap anywhere else, ends editing (<see cref="onEndEdit"/>); Escape ends it and restores the old text.
+/// Any script can be typed: the caret steps over whole characters as a reader sees them (a letter with
+/// its marks, a surrogate pair), Backspace takes back the last code point typed (so a Devanagari vowel
+/// sign or an Arabic vowel mark goes before its letter), and in right-to-left text the caret runs from
+/// the right.
 /// </summary>
 public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, IDrawable
 {
@@ -19,7 +23,10 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         /// <summary>Digits with an optional leading minus.</summary>
         IntegerNumber,
 
-        /// <summary>Letters, single spaces and apostrophes; each word starts with a capital.</summary>
+        /// <summary>
+        /// Letters with their combining marks and joiners, single spaces and apostrophes; each word starts
+        /// with a capital in scripts that have capitals.
+        /// </summary>
         Name,
     }
 
@@ -36,6 +43,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private TextStyle _caretStyle;
     private float _caretPrefix;
     private float _caretTotal;
+    private bool _caretRightToLeft;
 
     public UIEvent<string> onValueChanged { get; private set; } = new();
 
@@ -70,7 +78,10 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         }
     }
 
-    /// <summary>Most characters accepted; 0 means no limit.</summary>
+    /// <summary>
+    /// Most characters accepted, counted as a reader sees them (a letter with its marks is one); 0 means
+    /// no limit.
+    /// </summary>
     public int characterLimit { get; set; }
 
     public ContentType contentType { get; set; }
@@ -176,6 +187,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
         if (Input.GetKeyRepeat(Key.Backspace) && _caret > 0)
         {
+            // One code point: a mark typed after its letter is taken back alone.
             var n = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
             _caret -= n;
             SetText(_text.Remove(_caret, n), true);
@@ -183,18 +195,19 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
         if (Input.GetKeyRepeat(Key.Delete) && _caret < _text.Length)
         {
-            var n = _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1;
-            SetText(_text.Remove(_caret, n), true);
+            SetText(_text.Remove(_caret, NextBoundary(_text, _caret) - _caret), true);
         }
 
-        if (Input.GetKeyRepeat(Key.Left) && _caret > 0)
+        // The arrows move the caret the way they point: in right-to-left text Left goes on to the next character.
+        var rightToLeft = IsRightToLeft(_text);
+        if (Input.GetKeyRepeat(rightToLeft ? Key.Right : Key.Left) && _caret > 0)
         {
-            caretPosition = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? _caret - 2 : _caret - 1;
+            caretPosition = PreviousBoundary(_text, _caret);
         }
 
-        if (Input.GetKeyRepeat(Key.Right) && _caret < _text.Length)
+        if (Input.GetKeyRepeat(rightToLeft ? Key.Left : Key.Right) && _caret < _text.Length)
         {
-            caretPosition = _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? _caret + 2 : _caret + 1;
+            caretPosition = NextBoundary(_text, _caret);
         }
 
         if (Input.GetKeyDown(Key.Home))
@@ -221,11 +234,6 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private void Insert(Rune r)
     {
         var s = r.ToString();
-        if (characterLimit > 0 && _text.Length + s.Length > characterLimit)
-        {
-            return;
-        }
-
         var prev = _caret > 0 ? _text[_caret - 1] : '\0';
         switch (contentType)
         {
@@ -247,6 +255,14 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
                 {
                     s = prev is '\0' or ' ' ? s.ToUpper(CultureInfo.CurrentCulture) : s.ToLower(CultureInfo.CurrentCulture);
                 }
+                else if (IsMarkOrJoiner(r))
+                {
+                    // Vowel signs, viramas, harakat and joiners belong to the letter before them.
+                    if (_caret == 0 || !IsLetterOrMark(Rune.GetRuneAt(_text, PreviousCodePoint(_text, _caret))))
+                    {
+                        return;
+                    }
+                }
                 else if (r.Value == ' ')
                 {
                     var next = _caret < _text.Length ? _text[_caret] : '\0';
@@ -263,17 +279,77 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
                 break;
         }
 
-        var at = _caret;
+        var inserted = _text.Insert(_caret, s);
+        if (characterLimit > 0 && CountCharacters(inserted) > characterLimit)
+        {
+            return;
+        }
+
         _caret += s.Length;
-        SetText(_text.Insert(at, s), true);
+        SetText(inserted, true);
+    }
+
+    /// <summary>Characters as a reader counts them: text elements (a letter with its marks, a surrogate pair).</summary>
+    public static int CountCharacters(string text) => new StringInfo(text).LengthInTextElements;
+
+    /// <summary>The text cut to its first <paramref name="limit"/> characters as a reader counts them.</summary>
+    public static string Truncate(string text, int limit)
+    {
+        var info = new StringInfo(text);
+        return info.LengthInTextElements <= limit ? text : info.SubstringByTextElements(0, limit);
+    }
+
+    private static bool IsMarkOrJoiner(Rune r) =>
+        Rune.GetUnicodeCategory(r) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark
+        || r.Value is 0x200C or 0x200D;
+
+    private static bool IsLetterOrMark(Rune r) => Rune.IsLetter(r) || IsMarkOrJoiner(r);
+
+    /// <summary>Start of the code point that ends at i.</summary>
+    private static int PreviousCodePoint(string s, int i) => i >= 2 && char.IsSurrogatePair(s[i - 2], s[i - 1]) ? i - 2 : i - 1;
+
+    /// <summary>The end of the text element that starts at or contains i.</summary>
+    private static int NextBoundary(string s, int i)
+    {
+        var at = 0;
+        while (at < s.Length)
+        {
+            var next = at + StringInfo.GetNextTextElementLength(s, at);
+            if (next > i)
+            {
+                return next;
+            }
+
+            at = next;
+        }
+
+        return s.Length;
+    }
+
+    /// <summary>The start of the text element before i.</summary>
+    private static int PreviousBoundary(string s, int i)
+    {
+        var at = 0;
+        while (at < s.Length)
+        {
+            var next = at + StringInfo.GetNextTextElementLength(s, at);
+            if (next >= i)
+            {
+                return at;
+            }
+
+            at = next;
+        }
+
+        return 0;
     }
 
     private void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (characterLimit > 0 && value.Length > characterLimit)
+        if (characterLimit > 0)
         {
-            value = value[..characterLimit];
+            value = Truncate(value, characterLimit);
         }
 
         var changed = value != _text;
@@ -314,6 +390,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         {
             _caretPrefix = _caret == 0 ? 0 : TextSystem.Rasterizer.Measure(_text[.._caret], style, 0).X;
             _caretTotal = _text.Length == 0 ? 0 : TextSystem.Rasterizer.Measure(_text, style, 0).X;
+            _caretRightToLeft = IsRightToLeft(_text);
             _caretText = _text;
             _caretIndex = _caret;
             _caretStyle = style;
@@ -326,6 +403,8 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             1 => r.X + (r.Width - _caretTotal) / 2,
             _ => r.XMax - _caretTotal,
         };
+
+        // A right-to-left line starts at its right end, so the typed part grows leftwards from there.
         var h = style.Size * 1.2f;
         var y = Text.VerticalPart(style.Alignment) switch
         {
@@ -333,8 +412,25 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             1 => r.Y + (r.Height - h) / 2,
             _ => r.Y,
         };
-        var x = start + _caretPrefix;
+        var x = _caretRightToLeft ? start + _caretTotal - _caretPrefix : start + _caretPrefix;
         QuadWriter.AddRect(list, null, new Rect(x - caretWidth / 2, y, caretWidth, h), t.Node.LocalToWorld, System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, caretColor);
+    }
+
+    /// <summary>True when the first letter that has a direction reads right to left (as the text layout decides a paragraph).</summary>
+    public static bool IsRightToLeft(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            switch (TextScript.Classify(r))
+            {
+                case BidiClass.R:
+                    return true;
+                case BidiClass.L:
+                    return false;
+            }
+        }
+
+        return false;
     }
 
     protected internal override Component? CloneInto(Node target, Func<Node?, Node?> remap)

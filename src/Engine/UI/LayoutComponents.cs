@@ -168,6 +168,7 @@ public static class LayoutComponents
             d.captionText = c.GetComponent<Text>("captionText");
             d.captionImage = c.GetComponent<Image>("captionImage");
             d.itemText = c.GetComponent<Text>("itemText");
+            d.itemImage = c.GetComponent<Image>("itemImage");
             d.itemHeight = c.GetFloat("itemHeight", 0f);
             d.options = ReadOptions(c);
             d.SetValueWithoutNotify(c.GetInt("value", 0));

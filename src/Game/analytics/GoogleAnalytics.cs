@@ -6,7 +6,8 @@ namespace QuorelCode.Game;
 /// The analytics facade: starts the analytics and push-message service and sends the game's
 /// events. Every call is safe before the service is ready: named events wait in
 /// <see cref="firebaseLogs"/> and go out first once it is; other events are dropped.
-/// Remote settings always answer the caller's default.
+/// Remote settings come from "remote_config.json" in the data folder when it holds them, else they
+/// answer the caller's default.
 /// </summary>
 #pragma warning disable IDE1006, CA2211 // names the game's code uses
 public static class GoogleAnalytics
@@ -120,9 +121,11 @@ public static class GoogleAnalytics
         app.LogEvent(name);
     }
 
-    public static int GetRemoteConfigIntValue(string key, int defaultValue) => defaultValue;
+    /// <summary>A remote setting (on the desktop: "remote_config.json" in the data folder), else the default.</summary>
+    public static int GetRemoteConfigIntValue(string key, int defaultValue) => RemoteSettings.GetInt(key, defaultValue);
 
-    public static string GetRemoteConfigStringValue(string key, string defaultValue) => defaultValue;
+    /// <summary>A remote setting (on the desktop: "remote_config.json" in the data folder), else the default.</summary>
+    public static string GetRemoteConfigStringValue(string key, string defaultValue) => RemoteSettings.GetString(key, defaultValue);
 
     /// <summary>Forgets the service and the buffer (tests).</summary>
     internal static void ResetForTests()

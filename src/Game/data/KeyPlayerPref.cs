@@ -29,6 +29,9 @@ public static class KeyPlayerPref
     public const string IS_PROMOTED_CHESS = "isPromotedChess";
     public const string FIRST_LOGIN = "firstLogin";
     public const string NOW_LOGIN = "nowLogin";
+
+    /// <summary>"MM/dd/yyyy" of the day the rate-us question was last shown.</summary>
+    public const string RATE_US_DATE = "rateUsDate";
     public const string WATER_SORT_LEVEL = "water_sort_level";
     public const string OPERATE_LOGID = "operate_logid";
 
@@ -36,7 +39,7 @@ public static class KeyPlayerPref
     public const string LoginDateFormat = "MM/dd/yyyy";
 }
 
-/// <summary>The remote setting keys; looking one up always yields the caller's default.</summary>
+/// <summary>The remote setting keys; a key the remote settings do not hold yields the caller's default.</summary>
 public static class RemoteKey
 {
     public const string BannerStart = "bannerStart";
@@ -109,6 +112,9 @@ public static class GameSettings
 
     /// <summary>"MM/dd/yyyy" of the latest start; empty before the first.</summary>
     public static string NowLogin { get => PlayerPrefs.GetString(KeyPlayerPref.NOW_LOGIN, ""); set => PlayerPrefs.SetString(KeyPlayerPref.NOW_LOGIN, value); }
+
+    /// <summary>"MM/dd/yyyy" of the day the rate-us question was last shown; empty before.</summary>
+    public static string RateUsDate { get => PlayerPrefs.GetString(KeyPlayerPref.RATE_US_DATE, ""); set => PlayerPrefs.SetString(KeyPlayerPref.RATE_US_DATE, value); }
 
     public static int WaterSortLevel { get => Int(KeyPlayerPref.WATER_SORT_LEVEL, 1); set => PlayerPrefs.SetInt(KeyPlayerPref.WATER_SORT_LEVEL, value); }
 

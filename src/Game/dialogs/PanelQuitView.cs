@@ -1,14 +1,16 @@
 using System.Numerics;
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
+using QuorelCode.Game.Data;
 using QuorelCode.Game.Network;
 
 namespace QuorelCode.Game;
 
 /// <summary>
 /// "PanelQuit": the yes/no question in its four flavours. The opening value is a boxed
-/// <see cref="PopDialogType"/>; the answer acts once per opening (a second tap while the window
-/// closes is ignored, so "continue" can never be posted twice).
+/// <see cref="PopDialogType"/>; the answer acts once per opening: once one is accepted both buttons
+/// are locked until the next opening, so a second tap, or the other button, while the window closes
+/// posts nothing more.
 /// </summary>
 public sealed class PanelQuitView : BasePanel
 {
@@ -17,6 +19,8 @@ public sealed class PanelQuitView : BasePanel
 
     private PopDialogType _popDialogType;
     private bool _answered;
+    private Button? _yes;
+    private Button? _no;
 
     /// <summary>The question of this opening.</summary>
     public PopDialogType DialogType => _popDialogType;
@@ -24,13 +28,15 @@ public sealed class PanelQuitView : BasePanel
     public override void initViewData()
     {
         base.initViewData();
-        GetChild<Button>("btn_yes")?.onClick.AddListener(() => OnClickYes().Forget());
-        GetChild<Button>("btn_no")?.onClick.AddListener(() => OnClickNo().Forget());
+        _yes = GetChild<Button>("btn_yes");
+        _no = GetChild<Button>("btn_no");
+        _yes?.onClick.AddListener(() => OnClickYes().Forget());
+        _no?.onClick.AddListener(() => OnClickNo().Forget());
     }
 
     public override void initUI(object? value)
     {
-        _answered = false;
+        Lock(false);
         var title = GetChild<Text>("text_title");
         var no = GetChild<Text>("btn_no/text_no");
         DialogTexts.Set(title, "leavegame");
@@ -92,7 +98,7 @@ public sealed class PanelQuitView : BasePanel
             return;
         }
 
-        _answered = true;
+        Lock(true);
         AdsHelper.GetInstance().HideNative();
         var type = _popDialogType;
         await CloseDialog();
@@ -102,6 +108,14 @@ public sealed class PanelQuitView : BasePanel
         {
             case PopDialogType.QuitApp:
                 log.LogAction(EnumOperateType.ClickQuitYesBtn);
+
+                // Nothing the player changed since the last save is left behind.
+                if (GlobalInfo.Instance.PlayerData != null)
+                {
+                    GlobalInfo.Instance.SavePlayerData();
+                }
+
+                PlayerPrefs.Save();
                 Application.Quit();
                 break;
             case PopDialogType.Continue:
@@ -118,6 +132,9 @@ public sealed class PanelQuitView : BasePanel
         }
     }
 
+    /// <summary>Whether an answer was accepted in this opening (the buttons are locked then).</summary>
+    public bool Answered => _answered;
+
     /// <summary>No: acts on the question, then closes without waiting.</summary>
     public Task OnClickNo()
     {
@@ -126,7 +143,7 @@ public sealed class PanelQuitView : BasePanel
             return Task.CompletedTask;
         }
 
-        _answered = true;
+        Lock(true);
         AdsHelper.GetInstance().HideNative();
         var log = OperateLogMgr.GetInstance();
         switch (_popDialogType)
@@ -153,5 +170,17 @@ public sealed class PanelQuitView : BasePanel
 
         CloseDialog().Forget();
         return Task.CompletedTask;
+    }
+
+    private void Lock(bool locked)
+    {
+        _answered = locked;
+        foreach (var button in new[] { _yes, _no })
+        {
+            if (button != null)
+            {
+                button.interactable = !locked;
+            }
+        }
     }
 }

@@ -168,6 +168,12 @@ public class ControlsTests
     [InlineData(InputField.ContentType.IntegerNumber, "-12a-3", "-123")]
     [InlineData(InputField.ContentType.Name, "  ann o'neil", "Ann O'neil")]
     [InlineData(InputField.ContentType.Standard, "Zoë 9!", "Zoë 9!")]
+    // Every script, with its marks; a mark with no letter before it is no name.
+    [InlineData(InputField.ContentType.Name, "अर्जुन सिंह", "अर्जुन सिंह")]
+    [InlineData(InputField.ContentType.Name, "\u064Eمُحَمَّد", "مُحَمَّد")]
+    [InlineData(InputField.ContentType.Name, "さくら ゆうき", "さくら ゆうき")]
+    [InlineData(InputField.ContentType.Name, "\u093F\u0915", "क")]
+    [InlineData(InputField.ContentType.Standard, "민준🎲", "민준🎲")]
     public void Input_field_content_types_filter_what_is_typed(InputField.ContentType type, string typed, string expected)
     {
         using var ui = new UiFixture();
@@ -175,6 +181,33 @@ public class ControlsTests
         ui.Sim.Tap(field.Node).TypeText(typed);
         ui.Flush();
         Assert.Equal(expected, field.text);
+    }
+
+    [Fact]
+    public void The_limit_counts_characters_as_a_reader_does_and_the_caret_steps_over_them()
+    {
+        using var ui = new UiFixture();
+        var field = MakeField(ui, Vector2.Zero, limit: 3);
+
+        // "कि", "ता" and "ब" are three characters to a reader, five code points; the fourth does not fit.
+        ui.Sim.Tap(field.Node).TypeText("किताबx");
+        ui.Flush();
+        Assert.Equal("किताब", field.text);
+        Assert.Equal(3, InputField.CountCharacters(field.text));
+
+        // Left steps over a whole character; Backspace takes back the last code point, the vowel sign first.
+        ui.Sim.KeyPress(Key.Left).KeyPress(Key.Left);
+        ui.Flush();
+        Assert.Equal(2, field.caretPosition);
+        ui.Sim.KeyPress(Key.Backspace);
+        ui.Flush();
+        Assert.Equal("कताब", field.text);
+
+        // Text set from code is cut at a character's end, never inside one.
+        field.text = "🎲🎲🎲🎲";
+        Assert.Equal("🎲🎲🎲", field.text);
+        Assert.False(InputField.IsRightToLeft(field.text));
+        Assert.True(InputField.IsRightToLeft("١٢ ليلى"));
     }
 
     [Theory]

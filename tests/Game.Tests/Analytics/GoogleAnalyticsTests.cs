@@ -123,6 +123,29 @@ public sealed class GoogleAnalyticsTests : IDisposable
         Assert.Equal("v" + fallback, GoogleAnalytics.GetRemoteConfigStringValue(key, "v" + fallback));
     }
 
+    [Fact]
+    public void Remote_settings_come_from_the_data_folders_file_and_follow_its_changes()
+    {
+        var file = Path.Combine(_data.Path, "remote_config.json");
+        File.WriteAllText(file, """{ "appVersion": "2.10.1", "useInterstitial": 0, "bannerStart": "late" }""");
+
+        Assert.Equal("2.10.1", GoogleAnalytics.GetRemoteConfigStringValue(RemoteKey.AppNewVersion, "1.0"));
+        Assert.Equal(0, GoogleAnalytics.GetRemoteConfigIntValue(RemoteKey.RewardInterstitial, 1));
+        Assert.Equal(7, GoogleAnalytics.GetRemoteConfigIntValue(RemoteKey.BannerStart, 7));
+        Assert.Equal("v", GoogleAnalytics.GetRemoteConfigStringValue("missing", "v"));
+
+        // A broken file is logged and answers the defaults; a mended one is read again.
+        File.WriteAllText(file, "{ appVersion: ");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        Assert.Equal("1.0", GoogleAnalytics.GetRemoteConfigStringValue(RemoteKey.AppNewVersion, "1.0"));
+        Assert.Equal(1, GoogleAnalytics.GetRemoteConfigIntValue(RemoteKey.RewardInterstitial, 1));
+        Assert.Contains(_errors.Lines, l => l.Contains("remote_config.json unreadable", StringComparison.Ordinal));
+        File.WriteAllText(file, """{ "appVersion": "3" }""");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(10));
+        Assert.Equal("3", GoogleAnalytics.GetRemoteConfigStringValue(RemoteKey.AppNewVersion, "1.0"));
+        _errors.Lines.Clear();
+    }
+
     private static void Start(int status)
     {
         GoogleAnalytics.StatusOverride = () => status;

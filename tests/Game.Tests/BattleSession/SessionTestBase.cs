@@ -16,6 +16,7 @@ public abstract class SessionTestBase : BattleRulesTest
     private readonly ErrorLog _errors = new();
     private readonly float _timeScale = Time.timeScale;
     private EngineHost? _host;
+    private bool _panels;
 
     protected SessionTestBase()
     {
@@ -40,6 +41,13 @@ public abstract class SessionTestBase : BattleRulesTest
     {
         Time.timeScale = _timeScale;
         _host?.Dispose();
+        if (_panels)
+        {
+            AssetCacheManager.ResetForTests();
+            UIAssetLoader.ResetForTests();
+            LayoutPrefab.SpriteResolver = null;
+        }
+
         UISystem.ResultScreens = null;
         UISystem.ContinueQuestion = null;
         PersistentGameObject.ResetServicesForTests();
@@ -63,6 +71,34 @@ public abstract class SessionTestBase : BattleRulesTest
         _host.Scenes.LoadScene("HomeScene");
         _host.Step();
         return _host;
+    }
+
+    /// <summary>
+    /// A headless host whose scene has a home canvas, a front canvas and a panel manager, over the
+    /// repository's shared assets with the game's layout types: what the panels need.
+    /// </summary>
+    protected UIManager StartPanelHost()
+    {
+        _panels = true;
+        StartHost(
+            scene =>
+            {
+                scene.Root.AddChild(ViewManager.HomeCanvasName).StretchToParent();
+                scene.Root.AddChild(ViewManager.FrontCanvasName).StretchToParent();
+                scene.Root.AddChild("UIManager").AddComponent<UIManager>();
+            },
+            host =>
+            {
+                AssetDatabase.Root = null;
+                AssetCacheManager.ResetForTests();
+                UIAssetLoader.ResetForTests();
+                I18NComponents.RegisterLayoutTypes();
+                GameLayoutComponents.RegisterAll();
+                var cache = AssetCacheManager.GetInstance();
+                LayoutPrefab.SpriteResolver = cache.GetSprite;
+                host.Complete(cache.PreloadCommonAsset());
+            });
+        return UIManager.Instance!;
     }
 
     /// <summary>A node under the scene root, registered under its name.</summary>

@@ -21,9 +21,6 @@ public sealed class BattleDialogTests : SessionTestBase
 
     public override void Dispose()
     {
-        AssetCacheManager.ResetForTests();
-        UIAssetLoader.ResetForTests();
-        LayoutPrefab.SpriteResolver = null;
         base.Dispose();
     }
 
@@ -32,22 +29,7 @@ public sealed class BattleDialogTests : SessionTestBase
         // Hooks left by an earlier battle scene would answer the continue question in the dialog's place.
         UISystem.ContinueQuestion = null;
         UISystem.ResultScreens = null;
-        StartHost(
-            scene =>
-            {
-                scene.Root.AddChild(ViewManager.FrontCanvasName).StretchToParent();
-                scene.Root.AddChild("UIManager").AddComponent<UIManager>();
-            },
-            host =>
-            {
-                AssetDatabase.Root = null;
-                AssetCacheManager.ResetForTests();
-                UIAssetLoader.ResetForTests();
-                GameLayoutComponents.RegisterAll();
-                var cache = AssetCacheManager.GetInstance();
-                LayoutPrefab.SpriteResolver = cache.GetSprite;
-                host.Complete(cache.PreloadCommonAsset());
-            });
+        StartPanelHost();
         var events = GameEventCenter.GetInstance();
         foreach (var type in new[] { GameEventType.E_GAME_CONTINUE, GameEventType.E_GAME_OVER, GameEventType.E_RESTART_GAME, GameEventType.E_WATCH_ADS_SUC })
         {

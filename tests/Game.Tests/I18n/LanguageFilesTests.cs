@@ -16,6 +16,14 @@ public sealed partial class LanguageFilesTests
         ("IDN", "level"), ("IDN", "level_word"),
         ("JP", "ok"),
         ("PL", "ok"),
+
+        // Nations whose names are written alike.
+        ("IDN", "nation_IN"), ("IDN", "nation_PK"), ("IDN", "nation_BD"), ("IDN", "nation_TN"), ("IDN", "nation_ID"), ("IDN", "nation_MY"),
+        ("IDN", "nation_AR"), ("IDN", "nation_NG"),
+        ("PL", "nation_PK"), ("PL", "nation_NG"),
+        ("DE", "nation_PK"), ("DE", "nation_MY"), ("DE", "nation_JP"), ("DE", "nation_NG"),
+        ("FR", "nation_PK"), ("FR", "nation_BD"), ("FR", "nation_FR"), ("FR", "nation_CA"), ("FR", "nation_NG"),
+        ("ES", "nation_IN"), ("ES", "nation_ID"), ("ES", "nation_AR"), ("ES", "nation_NG"),
     ];
 
     private static readonly string AssetsRoot = FindAssets();

@@ -20,5 +20,6 @@ public static class GameLayoutComponents
         LayoutComponents.Register(nameof(PanelWatchAdRollDiceView), (_, _, _) => new PanelWatchAdRollDiceView(), true);
         LayoutComponents.Register(nameof(PanelAskToUseMagicDice), (_, _, _) => new PanelAskToUseMagicDice(), true);
         LayoutComponents.Register(nameof(PanelOneTokenOutView), (_, _, _) => new PanelOneTokenOutView(), true);
+        HomePanelComponents.Register();
     }
 }

@@ -1,0 +1,19 @@
+using QuorelCode.Engine;
+
+namespace QuorelCode.Game;
+
+/// <summary>The settings and small dialogs of the home screen, by the names their layouts give them.</summary>
+internal static class HomePanelComponents
+{
+    public static void Register()
+    {
+        LayoutComponents.Register(nameof(PanelSettingView), (_, _, _) => new PanelSettingView(), true);
+        LayoutComponents.Register(nameof(PanelLanguageView), (_, _, _) => new PanelLanguageView(), true);
+        LayoutComponents.Register(nameof(PanelEditInformationView), (_, _, _) => new PanelEditInformationView(), true);
+        LayoutComponents.Register(nameof(PanelHistoryView), (_, _, _) => new PanelHistoryView(), true);
+        LayoutComponents.Register(nameof(InputUserNameView), (_, _, _) => new InputUserNameView(), true);
+        LayoutComponents.Register(nameof(PanelRateUsView), (_, _, _) => new PanelRateUsView(), true);
+        LayoutComponents.Register(nameof(PanelUpdateAppView), (_, _, _) => new PanelUpdateAppView(), true);
+        LayoutComponents.Register(nameof(PanelShareView), (_, _, _) => new PanelShareView(), true);
+    }
+}
