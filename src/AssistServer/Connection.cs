@@ -107,7 +107,8 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
     {
         // The records are built later from the journalled bytes; the reply needs only the batch's own fields.
         UploadSummary? request = UploadSummary.Read(body);
-        if (request == null) return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
+        // User numbers start at 1: a 0 is what an empty or garbled body reads as.
+        if (request == null || request.Userid <= 0) return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
         StoreResult result = await store.StoreBatchAsync(request, compressed ?? body, compressed != null).ConfigureAwait(false);
         return new UploadActionLogResp { Code = result.Code, Guid = result.Guid, TimeStamp = Now() };
     }

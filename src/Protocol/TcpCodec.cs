@@ -181,6 +181,8 @@ public sealed class TcpCodec
             if (data.Length % AesBlock != 0) return null;
             data = ToAESDecrypt(data, 0, data.Length);
             if (pack.EncryptOriginaLen > data.Length) return null;
+            // The sender pads with zeros; anything else there means another key sealed the body.
+            if (data.AsSpan((int)pack.EncryptOriginaLen).ContainsAnyExcept((byte)0)) return null;
             data = data.AsSpan(0, (int)pack.EncryptOriginaLen).ToArray();
         }
         if (pack.Compress)
@@ -188,8 +190,40 @@ public sealed class TcpCodec
             if (pack.CompressOriginaLen > _maxFrameLength) return null;
             compressed = data;
             data = ZlibDecompress(data, 0, data.Length, _maxFrameLength, (int)pack.CompressOriginaLen);
+            // The inflater stops quietly where its input runs out: only a stream ending in the checksum
+            // of what came out of it is whole.
+            if (!EndsWithChecksumOf(compressed, data)) return null;
         }
         return data;
+    }
+
+    /// <summary>True when the last four bytes of a zlib stream are the Adler-32 of <paramref name="inflated"/>.</summary>
+    private static bool EndsWithChecksumOf(byte[] stream, byte[] inflated)
+    {
+        // Two header bytes, at least one of deflate data, four of checksum.
+        if (stream.Length < 7) return false;
+        return BinaryPrimitives.ReadUInt32BigEndian(stream.AsSpan(stream.Length - 4)) == Adler32(inflated);
+    }
+
+    private static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        const uint Base = 65521;
+        // The most bytes whose sums cannot overflow 32 bits before the next reduction.
+        const int Run = 5552;
+        uint a = 1, b = 0;
+        while (!data.IsEmpty)
+        {
+            int n = Math.Min(Run, data.Length);
+            foreach (byte value in data[..n])
+            {
+                a += value;
+                b += a;
+            }
+            a %= Base;
+            b %= Base;
+            data = data[n..];
+        }
+        return (b << 16) | a;
     }
 
     /// <summary>zlib stream (header and Adler-32) with deflate level 6.</summary>

@@ -29,6 +29,7 @@ public class RobustnessTests
         BinaryPrimitives.WriteInt32BigEndian(oversized.AsSpan(2), 16 * 1024 * 1024);
         byte[] garbage = new byte[300];
         new Random(42).NextBytes(garbage);
+        byte[] zlib = TcpCodec.ZlibCompress(UploadBody());
         return new()
         {
             { "frame sealed with another key", wrongKey },
@@ -36,7 +37,37 @@ public class RobustnessTests
             { "checksum mismatch", badChecksum },
             { "length over the frame cap", oversized },
             { "garbage", garbage },
+            // Sealed with the right key around a zlib stream that does not end as it must.
+            { "compressed body without its checksum", SealedUpload(zlib[..^4]) },
+            { "compressed body cut inside its checksum", SealedUpload(zlib[..^1]) },
+            { "compressed body cut in the middle", SealedUpload(zlib[..(zlib.Length / 2)]) },
+            { "empty compressed body", SealedUpload([]) },
+            { "compressed body with bytes after its checksum", SealedUpload([.. zlib, 0x03, 0x00]) },
         };
+    }
+
+    /// <summary>An upload frame sealed with the right key whose body is <paramref name="zlib"/> as it is.</summary>
+    private static byte[] SealedUpload(byte[] zlib)
+    {
+        var pack = new TcpPack
+        {
+            Compress = true,
+            Encrypt = true,
+            WaitEcho = true,
+            CompressOriginaLen = (uint)UploadBody().Length,
+            EncryptOriginaLen = (uint)zlib.Length,
+            SessionID = 1,
+            RequestID = LogMessageIds.UploadActionLog,
+        };
+        using var stream = new MemoryStream();
+        stream.Write(new byte[TcpCodec.FixedHeadSize]);
+        pack.SerializeToBuffer(stream);
+        stream.Write(new TcpCodec(TestServer.Key).ToAESEncrypt(zlib));
+        byte[] frame = stream.ToArray();
+        BinaryPrimitives.WriteUInt16BigEndian(frame, TcpCodec.PROTO_VERSION_3);
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(2), frame.Length);
+        BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(6), CRC32.GetCrc32(frame));
+        return frame;
     }
 
     [Theory]
@@ -58,6 +89,38 @@ public class RobustnessTests
             new UploadActionLogReq { Userid = 1, Guid = 1, LogInfo = { new ActionLogInfo { LogId = 1 } } }, test.Token);
         Assert.Equal((0, 2), (reply.Code, reply.Guid));
         Assert.Equal(1, await test.CountRecordsAsync());
+        Assert.Equal(1, test.Count("batches"));
+    }
+
+    [Fact]
+    public async Task Requests_sealed_with_other_keys_are_never_answered_and_store_nothing()
+    {
+        // Requests as the game sends them, each under a different wrong key: batch number requests,
+        // uploads of one small record (too short to be compressed) and uploads of a few records.
+        var random = new Random(16);
+        await using TestServer test = await new TestServer().StartAsync();
+        var answered = new List<int>();
+        for (int i = 0; i < 600; i++)
+        {
+            int userid = random.Next(1, 1_000_000);
+            var batch = new UploadActionLogReq { Userid = userid, Guid = random.Next(1, 50) };
+            batch.LogInfo.Add(new ActionLogInfo { LogId = random.Next(1, 1000) });
+            if (i % 3 == 2)
+            {
+                batch.AppVersion = "1.0.0";
+                for (int r = random.Next(1, 4); r > 0; r--) batch.LogInfo.Add(new ActionLogInfo { LogId = i, LogNumber = 190180, Field1 = $"{i}" });
+            }
+            (uint id, IMessage request) = i % 3 == 0
+                ? (LogMessageIds.GetActionLogData, (IMessage)new GetActionLogDataReq { Userid = userid, Gameid = 7 })
+                : (LogMessageIds.UploadActionLog, batch);
+            byte[] key = new byte[16];
+            random.NextBytes(key);
+            await using FrameClient client = await test.ConnectAsync(key);
+            await client.SendAsync(id, request.ToByteArray(), test.Token);
+            if (!await client.WaitClosedAsync(test.Token)) answered.Add(i);
+        }
+        Assert.Empty(answered);
+        Assert.Equal(0, test.Count("batches"));
     }
 
     [Fact]
