@@ -1,5 +1,7 @@
 using Google.Protobuf;
 using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
 using QuorelCode.Network;
 using QuorelCode.Network.Proto;
 
@@ -124,42 +126,78 @@ public class RobustnessTests
     }
 
     [Fact]
-    public async Task A_half_open_connection_is_closed_when_idle_while_another_client_is_served()
+    public async Task A_silent_connection_and_a_frame_trickled_in_are_closed_while_another_client_is_served()
     {
-        await using TestServer test = await new TestServer().StartAsync(idleTimeout: TimeSpan.FromSeconds(2));
+        await using TestServer test = await new TestServer().StartAsync(idleTimeout: TimeSpan.FromSeconds(1), frameTimeout: TimeSpan.FromSeconds(1));
         await using FrameClient silent = await test.ConnectAsync();
-        byte[] frame = new TcpCodec(TestServer.Key).Encode(LogMessageIds.UploadActionLog, UploadBody(), 1, 1, true, true);
-        // Half a frame, then nothing: the server must not wait for the rest forever.
-        await silent.SendRawAsync(frame[..(frame.Length / 2)], test.Token);
+        await using FrameClient trickling = await test.ConnectAsync();
+        // The head of a 512-byte frame, then a byte every 100 ms: the connection is never idle, but the
+        // frame does not come whole in time (nor before the test's deadline).
+        await trickling.SendRawAsync([0x00, 0x03, 0x00, 0x00, 0x02, 0x00], test.Token);
+        using var trickle = CancellationTokenSource.CreateLinkedTokenSource(test.Token);
+        Task tricklingOn = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    await Task.Delay(100, trickle.Token);
+                    await trickling.SendRawAsync([0x5A], trickle.Token);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException)
+            {
+                // Closed by the server, or the test is over.
+            }
+        }, CancellationToken.None);
 
         await using FrameClient good = await test.ConnectAsync();
         Assert.Equal(0, (await TestServer.ConfigAsync(good, 1, test.Token)).Code);
         Assert.True(await silent.WaitClosedAsync(test.Token));
+        Assert.True(await trickling.WaitClosedAsync(test.Token));
+        await trickle.CancelAsync();
+        await tricklingOn;
         Assert.Equal(0, await test.CountRecordsAsync());
     }
 
     [Fact]
     public async Task Connections_past_the_limit_are_closed_at_once_and_the_others_stay_served()
     {
-        await using var test = new TestServer();
-        await using var server = new LogServer(new LogServerOptions
-        {
-            Key = TestServer.Key,
-            DatabasePath = test.DatabasePath,
-            BindAddress = System.Net.IPAddress.Loopback,
-            Port = 0,
-            MaxConnections = 1,
-        });
-        await server.StartAsync();
-        var endPoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port);
-        await using FrameClient first = await FrameClient.ConnectAsync(endPoint, TestServer.Key, test.Token);
+        await using TestServer test = await new TestServer().StartAsync(maxConnections: 1);
+        await using FrameClient first = await test.ConnectAsync();
         Assert.Equal(0, (await TestServer.ConfigAsync(first, 1, test.Token)).Code);
 
-        await using (FrameClient second = await FrameClient.ConnectAsync(endPoint, TestServer.Key, test.Token))
+        await using (FrameClient second = await test.ConnectAsync())
         {
             Assert.True(await second.WaitClosedAsync(test.Token));
         }
         Assert.Equal(0, (await TestServer.ConfigAsync(first, 1, test.Token)).Code);
+    }
+
+    [Fact]
+    public async Task Connections_past_one_address_s_limit_are_closed_at_once_and_other_addresses_stay_served()
+    {
+        await using TestServer test = await new TestServer().StartAsync(maxConnections: 8, maxConnectionsPerAddress: 4);
+        // Twelve silent sockets from one address, more than there are slots in all.
+        var flood = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                flood.Add(socket);
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(test.EndPoint, test.Token);
+            }
+            // Accepted after the flood, in the order they connected.
+            await using FrameClient good = await test.ConnectAsync();
+            Assert.Equal(0, (await TestServer.ConfigAsync(good, 1, test.Token)).Code);
+            Assert.Equal(4 + 1, test.Server!.ConnectionCount);
+        }
+        finally
+        {
+            foreach (Socket socket in flood) socket.Dispose();
+        }
     }
 
     [Fact]
@@ -168,7 +206,7 @@ public class RobustnessTests
         await using var test = new TestServer();
         await using var server = new LogServer(new LogServerOptions { Key = TestServer.Key, DatabasePath = test.DatabasePath, Port = 0 });
         await server.StartAsync();
-        var endPoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port);
+        var endPoint = new IPEndPoint(IPAddress.Loopback, server.Port);
         await using FrameClient client = await FrameClient.ConnectAsync(endPoint, TestServer.Key, test.Token);
         GetActionLogDataResp config = await TestServer.ConfigAsync(client, 1, test.Token);
         Assert.Equal((0, 1), (config.Code, config.Guid));
