@@ -33,6 +33,8 @@ internal static class Bench
                 DatabasePath = db,
                 BindAddress = IPAddress.Loopback,
                 Port = 0,
+                // Every simulated device dials from the loopback address.
+                MaxConnectionsPerAddress = clients,
             }))
             {
                 await server.StartAsync(stop).ConfigureAwait(false);

@@ -6,16 +6,20 @@ using QuorelCode.Network.Proto;
 namespace QuorelCode.AssistServer;
 
 /// <summary>
-/// One game connection: reads frames, answers each request in order and closes on anything that is
-/// not a well-formed frame sealed with the shared key. Requests are handled one at a time, so a
-/// connection holds at most one read buffer of frames and one reply in flight.
+/// One game connection: reads frames one at a time, answers each request in order and closes on
+/// anything that is not a well-formed frame sealed with the shared key. A frame must arrive whole
+/// within <see cref="LogServerOptions.FrameTimeout"/> of its first byte; small ones go into a buffer
+/// of the connection's own, larger ones into one leased from the server-wide <see cref="FrameBudget"/>
+/// and dropped as soon as the frame is decoded, so an idle connection holds only that small buffer.
 /// </summary>
-internal sealed class Connection(Socket socket, byte[] key, LogServerOptions options, LogStore store)
+internal sealed class Connection(Socket socket, byte[] key, LogServerOptions options, LogStore store, FrameBudget budget)
 {
-    private const int ReadBufferSize = 16 * 1024;
+    // The configuration request and the keep-alive pulse are a few dozen bytes: they never wait for the budget.
+    internal const int SmallFrame = 1024;
 
     private readonly TcpCodec _codec = new(key, options.MaxFrameLength);
     private readonly List<(TcpPack Pack, byte[] Body, byte[]? Compressed)> _frames = [];
+    private readonly byte[] _small = new byte[SmallFrame];
 
     /// <summary>Serves until the peer leaves, misbehaves, idles out or the server stops receiving.</summary>
     public async Task RunAsync(CancellationToken stopReceiving, CancellationToken stopSending)
@@ -23,42 +27,72 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
         using var receive = CancellationTokenSource.CreateLinkedTokenSource(stopReceiving);
         using var send = CancellationTokenSource.CreateLinkedTokenSource(stopSending);
         _codec.OnFrameDecodedCompressed += (pack, body, compressed) => _frames.Add((pack, body, compressed));
-        var buffer = new byte[ReadBufferSize];
         await using var stream = new NetworkStream(socket, ownsSocket: true);
         try
         {
             while (true)
             {
                 receive.CancelAfter(options.IdleTimeout);
-                int read = await stream.ReadAsync(buffer, receive.Token).ConfigureAwait(false);
-                receive.CancelAfter(Timeout.Infinite);
+                int read = await stream.ReadAsync(_small.AsMemory(0, TcpCodec.MSG_HEAD_SIZE_V2), receive.Token).ConfigureAwait(false);
                 if (read == 0) return;
+                // From its first byte on, the frame has a deadline that trickling bytes do not move.
+                receive.CancelAfter(options.FrameTimeout);
+                await stream.ReadExactlyAsync(_small.AsMemory(read, TcpCodec.MSG_HEAD_SIZE_V2 - read), receive.Token).ConfigureAwait(false);
+                int length = _codec.FrameLength(_small.AsSpan(0, TcpCodec.MSG_HEAD_SIZE_V2));
+                if (length < 0) return;
 
-                _frames.Clear();
-                bool broken;
-                try
-                {
-                    broken = _codec.Decode(buffer, read) < 0;
-                }
-                catch (Exception)
-                {
-                    // Bad compressed data or a body that does not decrypt: the codec passes these on.
-                    broken = true;
-                }
+                bool broken = await ReadFrameAsync(stream, length, receive).ConfigureAwait(false);
+                receive.CancelAfter(Timeout.Infinite);
                 foreach ((TcpPack pack, byte[] body, byte[]? compressed) in _frames)
                 {
                     if (!await HandleAsync(stream, pack, body, compressed, send).ConfigureAwait(false)) return;
                 }
+                _frames.Clear();
                 if (broken) return;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
         {
-            // Idle, stopped, reset or timed out while writing: this connection ends, the others go on.
+            // Idle, too slow, stopped, reset or timed out while writing: this connection ends, the others go on.
         }
         finally
         {
             _frames.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Reads the rest of a frame whose head is in the small buffer and decodes it; true when it is
+    /// broken. Cancelling <paramref name="receive"/> (the deadline, a stop, or the budget making room
+    /// for a newer frame) abandons it; the lease is given back only once the buffer is out of use.
+    /// </summary>
+    private async Task<bool> ReadFrameAsync(NetworkStream stream, int length, CancellationTokenSource receive)
+    {
+        _frames.Clear();
+        int head = TcpCodec.MSG_HEAD_SIZE_V2;
+        if (length <= SmallFrame)
+        {
+            await stream.ReadExactlyAsync(_small.AsMemory(head, length - head), receive.Token).ConfigureAwait(false);
+            return Decode(_small.AsSpan(0, length));
+        }
+
+        using FrameBudget.Lease lease = await budget.TakeAsync(length, receive).ConfigureAwait(false);
+        byte[] frame = GC.AllocateUninitializedArray<byte>(length);
+        _small.AsSpan(0, head).CopyTo(frame);
+        await stream.ReadExactlyAsync(frame.AsMemory(head), receive.Token).ConfigureAwait(false);
+        return Decode(frame);
+    }
+
+    private bool Decode(ReadOnlySpan<byte> frame)
+    {
+        try
+        {
+            return _codec.DecodeFrame(frame) < 0;
+        }
+        catch (Exception)
+        {
+            // Bad compressed data or a body that does not decrypt: the codec passes these on.
+            return true;
         }
     }
 
@@ -107,7 +141,8 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
     {
         // The records are built later from the journalled bytes; the reply needs only the batch's own fields.
         UploadSummary? request = UploadSummary.Read(body);
-        if (request == null) return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
+        // User numbers start at 1: a 0 is what an empty or garbled body reads as.
+        if (request == null || request.Userid <= 0) return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
         StoreResult result = await store.StoreBatchAsync(request, compressed ?? body, compressed != null).ConfigureAwait(false);
         return new UploadActionLogResp { Code = result.Code, Guid = result.Guid, TimeStamp = Now() };
     }

@@ -31,8 +31,27 @@ public sealed class LogServerOptions
     /// <summary>Connections served at once; further ones are closed on accept.</summary>
     public int MaxConnections { get; init; } = 4096;
 
-    /// <summary>A connection that sends no byte for this long is closed (the game pulses every 30 s).</summary>
+    /// <summary>
+    /// Connections served at once from one address, an IPv6 /64 counting as one address (a single
+    /// host is usually given a whole /64); further ones are closed on accept.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>
+    /// Bytes all connections together may hold in frames still arriving (frames of up to 1 KiB use
+    /// a buffer of their connection's own instead). A frame that does not fit is let in by closing the
+    /// connections holding the oldest partial frames. At least <see cref="MaxFrameLength"/>.
+    /// </summary>
+    public long MaxBufferedBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>A connection that sends no byte for this long between frames is closed (the game pulses every 30 s).</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>
+    /// Once a frame's first byte has come, the whole frame must arrive within this time, however
+    /// steadily its bytes trickle in; otherwise the connection is closed. A game batch is at most about 60 KB.
+    /// </summary>
+    public TimeSpan FrameTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>A reply the peer does not take within this time closes its connection.</summary>
     public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
@@ -52,16 +71,22 @@ public sealed class LogServer : IAsyncDisposable
     // After a stop request, replies still being written get this long before their sockets are cut.
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
+    // How long no frame may have needed the budget before the memory a flood left is given back.
+    private static readonly TimeSpan QuietBeforeReturningMemory = TimeSpan.FromSeconds(1);
+
     private readonly LogServerOptions _options;
     private readonly byte[] _key;
     private readonly CancellationTokenSource _stopReceiving = new();
     private readonly CancellationTokenSource _stopSending = new();
     private readonly ConcurrentDictionary<long, Task> _connections = new();
+    private readonly Dictionary<IPAddress, int> _perAddress = [];
+    private readonly FrameBudget _budget;
     private readonly Lock _lock = new();
     private Socket? _listener;
     private LogStore? _store;
     private Task? _acceptLoop;
     private Task? _stopping;
+    private Task? _returningMemory;
     private long _nextConnectionId;
     private int _connectionCount;
 
@@ -76,7 +101,11 @@ public sealed class LogServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.Port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, IPEndPoint.MaxPort);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnectionsPerAddress, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxBufferedBytes, options.MaxFrameLength);
         _options = options;
+        _budget = new FrameBudget(options.MaxBufferedBytes);
+        _budget.Drained += OnBudgetDrained;
         _key = (byte[])options.Key.Clone();
     }
 
@@ -89,6 +118,9 @@ public sealed class LogServer : IAsyncDisposable
 
     /// <summary>Connections being served now.</summary>
     public int ConnectionCount => Volatile.Read(ref _connectionCount);
+
+    /// <summary>Bytes held now in frames still arriving, beyond each connection's own small buffer.</summary>
+    public long BufferedBytes => _budget.Held;
 
     /// <summary>
     /// Opens the database and starts listening. Throws SqliteException or InvalidDataException when the
@@ -145,9 +177,43 @@ public sealed class LogServer : IAsyncDisposable
         _listener?.Dispose();
         if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
         await Task.WhenAll(_connections.Values).ConfigureAwait(false);
+        Task? returningMemory;
+        lock (_lock) returningMemory = _returningMemory;
+        if (returningMemory != null) await returningMemory.ConfigureAwait(false);
         _store?.Dispose();
         _stopReceiving.Dispose();
         _stopSending.Dispose();
+    }
+
+    private void OnBudgetDrained()
+    {
+        lock (_lock)
+        {
+            if (_stopping != null || _returningMemory is { IsCompleted: false }) return;
+            _returningMemory = ReturnMemoryWhenQuietAsync(_stopReceiving.Token);
+        }
+    }
+
+    /// <summary>
+    /// Frame buffers are dropped as their frames end, but while the server is quiet no allocation comes
+    /// to collect them: the hundreds of megabytes a flood leaves would stay with the process. Once no
+    /// frame has needed the budget for a while, a full collection gives them back to the system.
+    /// </summary>
+    private async Task ReturnMemoryWhenQuietAsync(CancellationToken stop)
+    {
+        try
+        {
+            do
+            {
+                await Task.Delay(QuietBeforeReturningMemory, stop).ConfigureAwait(false);
+            }
+            while (_budget.Held > 0 || _budget.SinceLastTaken < QuietBeforeReturningMemory);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping: the process is about to give everything back anyway.
+        }
     }
 
     private static Socket Listen(IPAddress address, int port)
@@ -208,20 +274,52 @@ public sealed class LogServer : IAsyncDisposable
                 continue;
             }
 
-            if (Interlocked.Increment(ref _connectionCount) > _options.MaxConnections)
+            IPAddress? peer = PeerKey(socket);
+            if (peer == null || !TryAdmit(peer))
             {
-                Interlocked.Decrement(ref _connectionCount);
                 socket.Dispose();
                 continue;
             }
             socket.NoDelay = true;
             long id = Interlocked.Increment(ref _nextConnectionId);
-            var connection = new Connection(socket, _key, _options, _store!);
-            _connections[id] = ServeAsync(id, connection);
+            var connection = new Connection(socket, _key, _options, _store!, _budget);
+            _connections[id] = ServeAsync(id, peer, connection);
         }
     }
 
-    private async Task ServeAsync(long id, Connection connection)
+    /// <summary>The address a peer's connections are counted under: IPv4 as it is, IPv6 by its /64.</summary>
+    private static IPAddress? PeerKey(Socket socket)
+    {
+        try
+        {
+            if (socket.RemoteEndPoint is not IPEndPoint remote) return null;
+            IPAddress address = remote.Address.IsIPv4MappedToIPv6 ? remote.Address.MapToIPv4() : remote.Address;
+            if (address.AddressFamily != AddressFamily.InterNetworkV6) return address;
+            Span<byte> bytes = stackalloc byte[16];
+            address.TryWriteBytes(bytes, out _);
+            bytes[8..].Clear();
+            return new IPAddress(bytes);
+        }
+        catch (SocketException)
+        {
+            // Gone before it could be counted.
+            return null;
+        }
+    }
+
+    private bool TryAdmit(IPAddress peer)
+    {
+        lock (_perAddress)
+        {
+            int fromPeer = _perAddress.GetValueOrDefault(peer);
+            if (_connectionCount >= _options.MaxConnections || fromPeer >= _options.MaxConnectionsPerAddress) return false;
+            _perAddress[peer] = fromPeer + 1;
+            _connectionCount++;
+            return true;
+        }
+    }
+
+    private async Task ServeAsync(long id, IPAddress peer, Connection connection)
     {
         // Let the accept loop register this task before it can finish and unregister itself.
         await Task.Yield();
@@ -231,7 +329,13 @@ public sealed class LogServer : IAsyncDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _connectionCount);
+            lock (_perAddress)
+            {
+                int left = _perAddress[peer] - 1;
+                if (left == 0) _perAddress.Remove(peer);
+                else _perAddress[peer] = left;
+                _connectionCount--;
+            }
             _connections.TryRemove(id, out _);
         }
     }

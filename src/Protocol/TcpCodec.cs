@@ -120,34 +120,68 @@ public sealed class TcpCodec
         while (true)
         {
             int start = _streamStartPosition;
-            ReadOnlySpan<byte> head = _buffer.AsSpan(start, MSG_HEAD_SIZE_V2);
-            if (BinaryPrimitives.ReadUInt16BigEndian(head) != PROTO_VERSION_3) return -1;
-            uint total = BinaryPrimitives.ReadUInt32BigEndian(head[2..]);
-            // Checked before anything is waited for or allocated, so a bogus length costs nothing.
-            if (total > _maxFrameLength || total < FixedHeadSize) return -1;
-            int length = (int)total;
+            int length = FrameLength(_buffer.AsSpan(start, MSG_HEAD_SIZE_V2));
+            if (length < 0) return -1;
             if (_count - start < length) break;
-
-            byte[] frame = _buffer.AsSpan(start, length).ToArray();
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(6, 4));
-            frame.AsSpan(6, 4).Clear();
-            if (CRC32.GetCrc32(frame) != crc) return -1;
-
-            using var reader = new MemoryStream(frame, FixedHeadSize, length - FixedHeadSize, writable: false);
-            var pack = new TcpPack();
-            if (!pack.ParseFromArray(reader, length - FixedHeadSize, out int rawBodyLength)) return -1;
-            byte[]? body = UnPackage(pack, frame.AsSpan(length - rawBodyLength, rawBodyLength).ToArray(), out byte[]? compressed);
-            if (body == null) return -1;
-
+            if (!TryUnframe(_buffer.AsSpan(start, length), out TcpPack pack, out byte[] body, out byte[]? compressed)) return -1;
             _streamStartPosition = start + length;
-            OnFrameDecoded?.Invoke(pack, body);
-            OnFrameDecodedCompressed?.Invoke(pack, body, compressed);
-            OnMessageDecoded?.Invoke(body, pack.RequestID);
+            Deliver(pack, body, compressed);
             if (_count - _streamStartPosition < MSG_HEAD_SIZE_V2 + 1) break;
         }
 
         Compact();
         return 0;
+    }
+
+    /// <summary>
+    /// Decodes one whole frame (exactly the length its head announces) and delivers it, for a caller
+    /// that reads the stream frame by frame: nothing is buffered, so such a codec holds no memory
+    /// between frames. Returns 0, or -1 on a protocol error.
+    /// </summary>
+    public int DecodeFrame(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < MSG_HEAD_SIZE_V2 || FrameLength(frame) != frame.Length) return -1;
+        if (!TryUnframe(frame, out TcpPack pack, out byte[] body, out byte[]? compressed)) return -1;
+        Deliver(pack, body, compressed);
+        return 0;
+    }
+
+    /// <summary>
+    /// The total length announced by a frame's first <see cref="MSG_HEAD_SIZE_V2"/> bytes; -1 when the
+    /// version is wrong or the length is outside what this codec accepts.
+    /// </summary>
+    public int FrameLength(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < MSG_HEAD_SIZE_V2 || BinaryPrimitives.ReadUInt16BigEndian(head) != PROTO_VERSION_3) return -1;
+        uint total = BinaryPrimitives.ReadUInt32BigEndian(head[2..]);
+        // Checked before anything is waited for or allocated, so a bogus length costs nothing.
+        return total > _maxFrameLength || total < FixedHeadSize ? -1 : (int)total;
+    }
+
+    private bool TryUnframe(ReadOnlySpan<byte> bytes, out TcpPack pack, out byte[] body, out byte[]? compressed)
+    {
+        pack = new TcpPack();
+        body = [];
+        compressed = null;
+        int length = bytes.Length;
+        byte[] frame = bytes.ToArray();
+        uint crc = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(6, 4));
+        frame.AsSpan(6, 4).Clear();
+        if (CRC32.GetCrc32(frame) != crc) return false;
+
+        using var reader = new MemoryStream(frame, FixedHeadSize, length - FixedHeadSize, writable: false);
+        if (!pack.ParseFromArray(reader, length - FixedHeadSize, out int rawBodyLength)) return false;
+        byte[]? plain = UnPackage(pack, frame.AsSpan(length - rawBodyLength, rawBodyLength).ToArray(), out compressed);
+        if (plain == null) return false;
+        body = plain;
+        return true;
+    }
+
+    private void Deliver(TcpPack pack, byte[] body, byte[]? compressed)
+    {
+        OnFrameDecoded?.Invoke(pack, body);
+        OnFrameDecodedCompressed?.Invoke(pack, body, compressed);
+        OnMessageDecoded?.Invoke(body, pack.RequestID);
     }
 
     /// <summary>Compresses then encrypts the body as the header asks, filling in the original lengths.</summary>
@@ -181,6 +215,8 @@ public sealed class TcpCodec
             if (data.Length % AesBlock != 0) return null;
             data = ToAESDecrypt(data, 0, data.Length);
             if (pack.EncryptOriginaLen > data.Length) return null;
+            // The sender pads with zeros; anything else there means another key sealed the body.
+            if (data.AsSpan((int)pack.EncryptOriginaLen).ContainsAnyExcept((byte)0)) return null;
             data = data.AsSpan(0, (int)pack.EncryptOriginaLen).ToArray();
         }
         if (pack.Compress)
@@ -188,8 +224,40 @@ public sealed class TcpCodec
             if (pack.CompressOriginaLen > _maxFrameLength) return null;
             compressed = data;
             data = ZlibDecompress(data, 0, data.Length, _maxFrameLength, (int)pack.CompressOriginaLen);
+            // The inflater stops quietly where its input runs out: only a stream ending in the checksum
+            // of what came out of it is whole.
+            if (!EndsWithChecksumOf(compressed, data)) return null;
         }
         return data;
+    }
+
+    /// <summary>True when the last four bytes of a zlib stream are the Adler-32 of <paramref name="inflated"/>.</summary>
+    private static bool EndsWithChecksumOf(byte[] stream, byte[] inflated)
+    {
+        // Two header bytes, at least one of deflate data, four of checksum.
+        if (stream.Length < 7) return false;
+        return BinaryPrimitives.ReadUInt32BigEndian(stream.AsSpan(stream.Length - 4)) == Adler32(inflated);
+    }
+
+    private static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        const uint Base = 65521;
+        // The most bytes whose sums cannot overflow 32 bits before the next reduction.
+        const int Run = 5552;
+        uint a = 1, b = 0;
+        while (!data.IsEmpty)
+        {
+            int n = Math.Min(Run, data.Length);
+            foreach (byte value in data[..n])
+            {
+                a += value;
+                b += a;
+            }
+            a %= Base;
+            b %= Base;
+            data = data[n..];
+        }
+        return (b << 16) | a;
     }
 
     /// <summary>zlib stream (header and Adler-32) with deflate level 6.</summary>

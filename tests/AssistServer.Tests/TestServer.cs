@@ -31,7 +31,8 @@ internal sealed class TestServer : IAsyncDisposable
 
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Server!.Port);
 
-    public async Task<TestServer> StartAsync(TimeSpan? idleTimeout = null)
+    public async Task<TestServer> StartAsync(TimeSpan? idleTimeout = null, TimeSpan? frameTimeout = null, int maxConnections = 4096,
+        int maxConnectionsPerAddress = 64, int maxFrameLength = 256 * 1024, long maxBufferedBytes = 64L * 1024 * 1024)
     {
         Server = new LogServer(new LogServerOptions
         {
@@ -40,6 +41,11 @@ internal sealed class TestServer : IAsyncDisposable
             BindAddress = IPAddress.Loopback,
             Port = 0,
             IdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(90),
+            FrameTimeout = frameTimeout ?? TimeSpan.FromSeconds(30),
+            MaxConnections = maxConnections,
+            MaxConnectionsPerAddress = maxConnectionsPerAddress,
+            MaxFrameLength = maxFrameLength,
+            MaxBufferedBytes = maxBufferedBytes,
         });
         await Server.StartAsync();
         return this;

@@ -105,6 +105,10 @@ public class UploadTests
         // A batch number whose successor would not fit the reply.
         { "upload, last batch number", LogMessageIds.UploadActionLog, Batch(7, int.MaxValue, Record(1, 1)).ToByteArray() },
         { "upload, negative batch number", LogMessageIds.UploadActionLog, Batch(7, -4, Record(1, 1)).ToByteArray() },
+        // User numbers start at 1; an empty body reads as user 0.
+        { "upload, empty body", LogMessageIds.UploadActionLog, [] },
+        { "upload, user number 0", LogMessageIds.UploadActionLog, Batch(0, 1, Record(1, 1)).ToByteArray() },
+        { "upload, negative user number", LogMessageIds.UploadActionLog, Batch(-7, 1, Record(1, 1)).ToByteArray() },
     };
 
     [Theory]

@@ -208,20 +208,16 @@ public class TcpCodecTests
         byte[] otherKey = Encoding.ASCII.GetBytes("fedcba9876543210");
         var sender = new TcpCodec(Key);
 
-        // Uncompressed: the cipher cannot tell, so a frame arrives, but never with the body.
-        var plainReceiver = new TcpCodec(otherKey);
-        var plainGot = Collect(plainReceiver);
-        byte[] small = sender.Encode(1, Body(20), 1, 0, false, true);
-        Assert.Equal(0, plainReceiver.Decode(small, small.Length));
-        Assert.Equal(20, Assert.Single(plainGot).Body.Length);
-        Assert.NotEqual(Body(20), plainGot[0].Body);
-
-        // Compressed: the garbled zlib stream fails loudly instead of delivering anything.
-        var zipReceiver = new TcpCodec(otherKey);
-        var zipGot = Collect(zipReceiver);
-        byte[] large = sender.Encode(1, Body(200), 1, 0, false, true);
-        Assert.Throws<InvalidDataException>(() => zipReceiver.Decode(large, large.Length));
-        Assert.Empty(zipGot);
+        // The sender's zero padding does not decrypt to zeros under another key: the frame is refused,
+        // compressed or not, before anything is inflated or delivered.
+        foreach (int length in new[] { 20, 200 })
+        {
+            var receiver = new TcpCodec(otherKey);
+            var got = Collect(receiver);
+            byte[] frame = sender.Encode(1, Body(length), 1, 0, false, true);
+            Assert.Equal(-1, receiver.Decode(frame, frame.Length));
+            Assert.Empty(got);
+        }
     }
 
     private static byte[] HandFrame(byte[] header, byte[] body)
