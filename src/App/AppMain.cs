@@ -34,7 +34,7 @@ public static class AppMain
         AppOptions.Current = options;
         if (options.Command == "inspect")
         {
-            return SavedFileDump.Run(options.InspectPath!, Console.Out, Console.Error);
+            return SavedFileDump.Run(options.InspectPath!, Console.Out, Console.Error, options.Raw);
         }
 
         // Loading the fonts overlaps with opening the window; the first frame waits for it.

@@ -77,12 +77,13 @@ public static class BattleSimulator
         string? temporary = null;
         try
         {
-            var dataDir = options.DataDir;
-            if (dataDir == null)
+            // A run leaves the player's own profile and settings alone, and never touches a saved game
+            // it did not write: with --data-dir its battles are saved in a temporary folder all the same.
+            temporary = Directory.CreateTempSubdirectory("ludo-simulate-").FullName;
+            var dataDir = options.DataDir ?? temporary;
+            if (options.DataDir != null)
             {
-                // A run leaves the player's own profile and settings alone.
-                temporary = Directory.CreateTempSubdirectory("ludo-simulate-").FullName;
-                dataDir = temporary;
+                BattleSaveFile.Folder = temporary;
             }
 
             Application.SetDataPath(Path.GetFullPath(dataDir));
@@ -97,6 +98,10 @@ public static class BattleSimulator
         }
         finally
         {
+            BattleSaveFile.Folder = null;
+
+            // Nothing left for the deferred settings write to put into a folder that is going.
+            PlayerPrefs.Flush();
             if (temporary != null)
             {
                 try

@@ -20,7 +20,7 @@ public sealed class CommandLine
                App play [--mode local|computer|online] [--seats 2|3|4] [--real-dice] [--auto] [options]
                App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--level L] [--seed S] [--json]
                App bench frames [--headless] [--seconds S]
-               App inspect FILE
+               App inspect FILE [--raw]
 
         Runs the game in a window (540 x 960, resizable).
 
@@ -31,6 +31,7 @@ public sealed class CommandLine
           --screenshot FILE     after the frames (default 5) save the window as a PNG and exit (needs a window)
           --seconds S           how long `bench frames` measures (default 5)
           inspect FILE          print a profile or saved-game file as JSON
+          --raw                 `inspect`: print the file's exact record names (backing fields, full type names)
           play                  open a battle at once: you on seat 0, computer seats elsewhere
           simulate              play N whole battles headless, every seat automatic, and print figures
           --mode M              local, computer (default) or online
@@ -92,10 +93,13 @@ public sealed class CommandLine
 
     public bool Json { get; private init; }
 
+    /// <summary>`inspect` prints the exact record names instead of the plain ones.</summary>
+    public bool Raw { get; private init; }
+
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        bool help = false, headless = false, realDice = false, json = false, auto = false;
+        bool help = false, headless = false, realDice = false, json = false, auto = false, raw = false;
         string? dataDir = null, screenshot = null, command = null, inspectPath = null, mode = null;
         int? frames = null, seats = null, games = null, seed = null, level = null;
         double? seconds = null;
@@ -206,6 +210,9 @@ public sealed class CommandLine
 
                     seed = sd;
                     break;
+                case "--raw":
+                    raw = true;
+                    break;
                 case "inspect" when command == null:
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -239,6 +246,11 @@ public sealed class CommandLine
         if (command != "simulate" && (games != null || seed != null || json || level != null))
         {
             throw new CommandLineException("--games, --level, --seed and --json go with simulate");
+        }
+
+        if (raw && command != "inspect")
+        {
+            throw new CommandLineException("--raw goes with inspect");
         }
 
         if (command == "simulate" && games == null)
@@ -279,6 +291,7 @@ public sealed class CommandLine
             Games = games,
             Seed = seed,
             Json = json,
+            Raw = raw,
         };
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using QuorelCode.Engine;
+using QuorelCode.Game.Battle;
 using QuorelCode.Game.Data;
 
 namespace QuorelCode.App.Tests;
@@ -10,25 +11,55 @@ public sealed class SavedFileDumpTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static (int Code, string Out, string Err) Inspect(string path)
+    private static (int Code, string Out, string Err) Inspect(string path, bool raw = false)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = SavedFileDump.Run(path, stdout, stderr);
+        var code = SavedFileDump.Run(path, stdout, stderr, raw);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    private string WriteProfile()
+    private static byte[] ProfileBytes()
     {
         var data = PlayerLocalData.CreateFresh();
         GlobalInfo.InitNewData(data);
         data.Coin = 4321;
         data.PlayerName = "名字";
         data.OwnMaps!.Add(new SimpleDataWithTimeStamp { Id = 3, TimeEndStamp = "134170000000000000" });
-        var path = Path.Combine(_dir, GlobalInfo.PlayerDataFileName);
-        File.WriteAllBytes(path, new NrbfSerializer<PlayerLocalData>().Serialize(data));
+        return new NrbfSerializer<PlayerLocalData>().Serialize(data);
+    }
+
+    /// <summary>A two-seat local game just begun, as the game saves it.</summary>
+    internal static byte[] SavedGameBytes()
+    {
+        var battle = new BattleDataSystem(new EnterGameWithParam
+        {
+            GameMode = GameMode.Local,
+            SelectPlayerList =
+            [
+                new SelectPlayerData { Id = 0, PositionId = "a", Color = "y", PlayerName = "p0" },
+                new SelectPlayerData { Id = 1, PositionId = "", Color = "", PlayerName = "" },
+                new SelectPlayerData { Id = 2, PositionId = "c", Color = "r", AI = 1, PlayerName = "p2" },
+                new SelectPlayerData { Id = 3, PositionId = "", Color = "", PlayerName = "" },
+            ],
+        })
+        {
+            ChessCount = 4,
+            FlyDiceNumber = 6,
+            HasSafeArea = 1,
+        };
+        battle.Init();
+        return BattleSaveFile.Serialize(battle);
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllBytes(path, bytes);
         return path;
     }
+
+    private string WriteProfile() => Write(GlobalInfo.PlayerDataFileName, ProfileBytes());
 
     [Fact]
     public void Profile_prints_as_json()
@@ -38,7 +69,7 @@ public sealed class SavedFileDumpTests : IDisposable
         Assert.True(code == 0, err);
         using var doc = JsonDocument.Parse(output);
         var root = doc.RootElement;
-        Assert.Equal("QuorelCode.Game.Data.PlayerLocalData", root.GetProperty("$type").GetString());
+        Assert.Equal("PlayerLocalData", root.GetProperty("$type").GetString());
         Assert.Equal(4321, root.GetProperty("Coin").GetInt32());
         Assert.Equal("名字", root.GetProperty("PlayerName").GetString());
         var map = Assert.Single(root.GetProperty("OwnMaps").EnumerateArray());
@@ -49,29 +80,80 @@ public sealed class SavedFileDumpTests : IDisposable
         Assert.Equal(0, root.GetProperty("MachineLevelFinishedData").GetProperty("4").GetInt32());
     }
 
-    [Theory]
-    [InlineData("missing", "no such file")]
-    [InlineData("garbage", "not a readable saved file")]
-    [InlineData("truncated", "not a readable saved file")]
-    [InlineData("bad profile", "not a readable saved file")]
-    public void Unreadable_file_gives_one_line_and_exit_1(string kind, string reason)
+    [Fact]
+    public void A_saved_game_prints_plain_member_and_type_names_and_raw_prints_the_records_as_they_are()
     {
-        var path = Path.Combine(_dir, "file.bin");
+        var path = Write(GlobalInfo.BattleCacheFileName, SavedGameBytes());
+
+        var (code, output, err) = Inspect(path);
+
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("k__BackingField", output);
+        Assert.DoesNotContain("Version=", output);
+        Assert.DoesNotContain("`", output);
+        using var doc = JsonDocument.Parse(output);
+        var root = doc.RootElement;
+        Assert.Equal("BattleDataSystem", root.GetProperty("$type").GetString());
+        var seat = root.GetProperty("_playerDatas").GetProperty("2");
+        Assert.Equal("BattlePlayerData", seat.GetProperty("$type").GetString());
+        Assert.Equal("c", seat.GetProperty("PositionId").GetString());
+        Assert.Equal("Tile", seat.GetProperty("_chessManDatas")[0].GetProperty("$type").GetString());
+        Assert.Equal("List<SelectPlayerData>", root.GetProperty("GameParam").GetProperty("SelectPlayerList").GetProperty("$type").GetString());
+
+        var (rawCode, rawOutput, rawErr) = Inspect(path, raw: true);
+        Assert.True(rawCode == 0, rawErr);
+        Assert.Contains("\"<PositionId>k__BackingField\": \"c\"", rawOutput);
+        Assert.Contains("\"$type\": \"QuorelCode.Game.Battle.BattlePlayerData\"", rawOutput);
+        Assert.Contains("System.Collections.Generic.List`1[[QuorelCode.Game.Battle.SelectPlayerData", rawOutput);
+    }
+
+    [Theory]
+    [InlineData("missing", "file.bin", "no such file")]
+    [InlineData("text", "file.bin", "not a saved file: expected a player profile or a saved game, found text, not an object-graph stream")]
+    [InlineData("empty", "BattleDataSystem.bin", "not a saved file: expected a saved game, found an empty file")]
+    [InlineData("truncated", "playerlocaldata.bin", "not a saved file: expected a player profile, found an object-graph stream that cannot be read: it ends")]
+    [InlineData("bad profile", "playerlocaldata.bin", "not a saved file: expected a player profile, found a player profile the game cannot read (")]
+    [InlineData("saved game", "playerlocaldata.bad-20260102-030405.bin", "not a saved file: expected a player profile, found a saved game")]
+    [InlineData("profile", "BattleDataSystem.bin", "not a saved file: expected a saved game, found a player profile")]
+    [InlineData("other graph", "file.bin", "not a saved file: expected a player profile or a saved game, found an object graph of SimpleDataWithTimeStamp")]
+    [InlineData("too large", "file.bin", "not a saved file: expected a player profile or a saved game, found a file of 1048577 bytes, more than the 1048576 a saved file may have")]
+    [InlineData("folder", "playerlocaldata.bin", "it is a folder, not a file")]
+    public void A_file_the_game_would_not_read_gives_one_line_saying_what_was_expected_and_found_and_exit_1(string kind, string name, string reason)
+    {
+        var path = Path.Combine(_dir, name);
         switch (kind)
         {
-            case "garbage":
+            case "text":
                 File.WriteAllText(path, "hello");
                 break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
             case "truncated":
-                var bytes = File.ReadAllBytes(WriteProfile());
+                var bytes = ProfileBytes();
                 File.WriteAllBytes(path, bytes[..(bytes.Length - 3)]);
                 break;
             case "bad profile":
                 // A well-formed stream whose profile member is renamed: the dump could show it, the game would not read it.
-                var good = File.ReadAllBytes(WriteProfile());
+                var good = ProfileBytes();
                 var at = good.AsSpan().IndexOf("\u0004Coin"u8);
                 good[at + 1] = (byte)'K';
                 File.WriteAllBytes(path, good);
+                break;
+            case "saved game":
+                File.WriteAllBytes(path, SavedGameBytes());
+                break;
+            case "profile":
+                File.WriteAllBytes(path, ProfileBytes());
+                break;
+            case "other graph":
+                File.WriteAllBytes(path, new NrbfSerializer<SimpleDataWithTimeStamp>().Serialize(new SimpleDataWithTimeStamp { Id = 5 }));
+                break;
+            case "too large":
+                File.WriteAllBytes(path, new byte[(1 << 20) + 1]);
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
                 break;
         }
 
@@ -90,8 +172,16 @@ public sealed class SavedFileDumpTests : IDisposable
         Assert.True(ok.ExitCode == 0, ok.Stderr);
         Assert.Contains("\"Coin\": 4321", ok.Stdout);
 
+        var raw = AppProcess.Run(["inspect", WriteProfile(), "--raw"]);
+        Assert.True(raw.ExitCode == 0, raw.Stderr);
+        Assert.Contains("\"$type\": \"QuorelCode.Game.Data.PlayerLocalData\"", raw.Stdout);
+
         var missing = AppProcess.Run(["inspect"]);
         Assert.Equal(2, missing.ExitCode);
         Assert.Equal(["App: inspect needs a file: inspect FILE (see --help)"], AppProcess.Lines(missing.Stderr));
+
+        var stray = AppProcess.Run(["--raw"]);
+        Assert.Equal(2, stray.ExitCode);
+        Assert.Equal(["App: --raw goes with inspect (see --help)"], AppProcess.Lines(stray.Stderr));
     }
 }

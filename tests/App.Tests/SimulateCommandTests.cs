@@ -34,4 +34,29 @@ public class SimulateCommandTests
         Assert.All(root.GetProperty("faces").EnumerateObject(), seat => Assert.Equal(6, seat.Value.GetArrayLength()));
         Assert.True(root.GetProperty("rollsPerGame").GetDouble() > 40);
     }
+
+    [Theory]
+    [InlineData("computer")]
+    [InlineData("online")]
+    public void Simulate_into_a_data_folder_never_touches_the_saved_game_there(string mode)
+    {
+        var dir = Directory.CreateTempSubdirectory("app-simulate-").FullName;
+        try
+        {
+            // An interrupted game of the player's: a finished battle removes the saved game, an online one too.
+            var saved = Path.Combine(dir, "BattleDataSystem.bin");
+            var bytes = SavedFileDumpTests.SavedGameBytes();
+            File.WriteAllBytes(saved, bytes);
+
+            var run = AppProcess.Run(["simulate", "--games", "1", "--seats", "2", "--seed", "5", "--mode", mode, "--data-dir", dir]);
+
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            Assert.Equal(bytes, File.ReadAllBytes(saved));
+            Assert.Equal([saved], Directory.GetFiles(dir, "BattleDataSystem*"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

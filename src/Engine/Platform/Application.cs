@@ -63,7 +63,7 @@ public static class Application
                 if (_dataPath == null)
                 {
                     var dir = DefaultDataPath();
-                    Directory.CreateDirectory(dir);
+                    CreatePrivateFolder(dir);
                     _dataPath = dir;
                 }
 
@@ -190,7 +190,7 @@ public static class Application
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dir);
         var full = Path.GetFullPath(dir);
-        Directory.CreateDirectory(full);
+        CreatePrivateFolder(full);
         PlayerPrefs.SaveIfDirty();
         lock (Gate)
         {
@@ -363,6 +363,33 @@ public static class Application
                 Debug.LogException(e);
             }
         }
+    }
+
+    /// <summary>
+    /// Creates the data folder for the owner only: it holds the settings (with the frame key) and the
+    /// profile. A folder that already exists keeps the permissions its owner gave it.
+    /// </summary>
+    internal static void CreatePrivateFolder(string dir)
+    {
+        if (Directory.Exists(dir))
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+            return;
+        }
+
+        // Parents that are missing too are made with the usual permissions; only the data folder is private.
+        var parent = Path.GetDirectoryName(dir);
+        if (!string.IsNullOrEmpty(parent))
+        {
+            Directory.CreateDirectory(parent);
+        }
+
+        Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     internal static string DefaultDataPath()

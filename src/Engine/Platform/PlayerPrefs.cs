@@ -6,17 +6,37 @@ namespace QuorelCode.Engine;
 
 /// <summary>
 /// The persistent key-value settings: int, float and string values kept apart by kind, in one JSON
-/// file ("settings.json") in the data folder. Read on first use; written by <see cref="Save"/> and
-/// when the application pauses or quits, always atomically.
+/// file ("settings.json") in the data folder. Read on first use. A change reaches the disk a moment
+/// later (changes meanwhile share one write, so at most a few writes a second), and at once through
+/// <see cref="Flush"/>, <see cref="Save"/> and when the application pauses or quits; every write is
+/// atomic. A value that cannot be read drops only its key; a file that cannot be decoded is kept
+/// beside the new one; a file that cannot be opened is never replaced.
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "settings.json";
 
+    /// <summary>A real settings file is a few kilobytes; a larger one is refused without being read.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     private static readonly Lock Gate = new();
+
+    // Held for a whole write, so writes reach the disk in the order their values were taken.
+    private static readonly Lock WriteGate = new();
     private static Dictionary<string, Entry>? _values;
     private static string? _loadedFrom;
     private static bool _dirty;
+
+    // The file is there but could not be opened: it is not ours to replace until a later run reads it.
+    private static bool _keepFile;
+    private static Timer? _timer;
+    private static bool _writeArmed;
+
+    static PlayerPrefs()
+    {
+        // Leaving Main or Environment.Exit still writes what changed in the last moment.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WritePending(deferred: true);
+    }
 
     private enum Kind
     {
@@ -29,6 +49,12 @@ public static class PlayerPrefs
 
     /// <summary>The settings file in use (in the current data folder).</summary>
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    /// <summary>A quarter of a second: a crash loses at most that much, and a burst of changes costs four writes a second.</summary>
+    public static readonly TimeSpan DefaultWriteDelay = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>How long after a change it is written; changes meanwhile join the same write. Infinite turns the deferred writes off.</summary>
+    public static TimeSpan WriteDelay { get; set; } = DefaultWriteDelay;
 
     public static int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
@@ -65,7 +91,7 @@ public static class PlayerPrefs
         {
             if (Values().Remove(key))
             {
-                _dirty = true;
+                MarkChanged();
             }
         }
     }
@@ -75,7 +101,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             Values().Clear();
-            _dirty = true;
+            MarkChanged();
         }
     }
 
@@ -85,21 +111,20 @@ public static class PlayerPrefs
         lock (Gate)
         {
             Values();
-            WriteLocked();
+            _dirty = true;
         }
+
+        WritePending(deferred: false);
     }
 
+    /// <summary>
+    /// Writes pending changes now, if there are any; true when every change is on disk. Whatever
+    /// relies on a value surviving a crash (a record number about to leave the device) calls this first.
+    /// </summary>
+    public static bool Flush() => WritePending(deferred: false);
+
     /// <summary>Writes pending changes, if there are any.</summary>
-    internal static void SaveIfDirty()
-    {
-        lock (Gate)
-        {
-            if (_values != null && _dirty)
-            {
-                WriteLocked();
-            }
-        }
-    }
+    internal static void SaveIfDirty() => Flush();
 
     /// <summary>Forgets the values in memory without saving (the next use reads the file again).</summary>
     internal static void Unload()
@@ -109,6 +134,9 @@ public static class PlayerPrefs
             _values = null;
             _loadedFrom = null;
             _dirty = false;
+            _keepFile = false;
+            _writeArmed = false;
+            _timer?.Change(Timeout.Infinite, Timeout.Infinite);
         }
     }
 
@@ -128,8 +156,22 @@ public static class PlayerPrefs
         lock (Gate)
         {
             Values()[key] = entry;
-            _dirty = true;
+            MarkChanged();
         }
+    }
+
+    /// <summary>Under the gate: the values differ from the file; a write follows shortly.</summary>
+    private static void MarkChanged()
+    {
+        _dirty = true;
+        if (_writeArmed || WriteDelay == Timeout.InfiniteTimeSpan)
+        {
+            return;
+        }
+
+        _writeArmed = true;
+        _timer ??= new Timer(_ => WritePending(deferred: true));
+        _timer.Change(WriteDelay, Timeout.InfiniteTimeSpan);
     }
 
     private static Dictionary<string, Entry> Values()
@@ -142,82 +184,238 @@ public static class PlayerPrefs
 
         var path = FilePath;
         AtomicFile.RemoveLeftover(path);
-        _values = Read(path);
+        _values = Read(path, out _keepFile);
         _loadedFrom = path;
         _dirty = false;
         return _values;
     }
 
-    private static Dictionary<string, Entry> Read(string path)
+    private static Dictionary<string, Entry> Read(string path, out bool keepFile)
     {
+        keepFile = false;
         var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        if (!File.Exists(path))
+        byte[]? bytes;
+        try
         {
+            if (!File.Exists(path))
+            {
+                return values;
+            }
+
+            bytes = ReadBounded(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"settings file {path} cannot be read ({e.Message}); this run keeps its settings in memory and leaves the file as it is");
+            keepFile = true;
             return values;
         }
 
+        if (bytes == null)
+        {
+            keepFile = !SetAside(path, $"it is larger than {MaxFileBytes} bytes");
+            return values;
+        }
+
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            keepFile = !SetAside(path, e.Message);
+            return values;
+        }
+
+        using (doc)
+        {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new JsonException("the top level is not an object");
+                keepFile = !SetAside(path, "the top level is not an object");
+                return values;
             }
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                values[p.Name] = ReadEntry(p.Value);
+                // One bad value costs only its own key.
+                if (ReadEntry(p.Value, out var entry) is { } problem)
+                {
+                    values.Remove(p.Name);
+                    Debug.LogError($"settings file {path}: \"{p.Name}\" dropped: {problem}");
+                }
+                else
+                {
+                    values[p.Name] = entry;
+                }
             }
+        }
 
-            return values;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or KeyNotFoundException)
-        {
-            Debug.LogError($"settings file {path} is unreadable, starting with empty settings: {e.Message}");
-            values.Clear();
-            return values;
-        }
+        return values;
     }
 
-    private static Entry ReadEntry(JsonElement e)
+    /// <summary>The whole file, or null when it is larger than a settings file may be (read no further than that).</summary>
+    private static byte[]? ReadBounded(string path)
     {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return BoundedRead.ReadAtMost(fs, MaxFileBytes);
+    }
+
+    /// <summary>Keeps an undecodable file under a dated name so the next write cannot lose it; false when it stays in place.</summary>
+    private static bool SetAside(string path, string reason)
+    {
+        if (AtomicFile.TryMoveAside(path, out var aside, out var failure))
+        {
+            Debug.LogError($"settings file {path} is unreadable ({reason}); kept as {Path.GetFileName(aside)}, starting with empty settings");
+            return true;
+        }
+
+        Debug.LogError($"settings file {path} is unreadable ({reason}) and cannot be moved aside ({failure}); this run keeps its settings in memory and leaves the file as it is");
+        return false;
+    }
+
+    /// <summary>The value of one key, or the reason it cannot be used (the value itself is never logged: it may be a key).</summary>
+    private static string? ReadEntry(JsonElement e, out Entry entry)
+    {
+        entry = default;
+
         // A hand-edited file may give plain values: text is a string, a whole number an int, any other number a float.
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                return new Entry(Kind.String, Text: e.GetString()!);
+                entry = new Entry(Kind.String, Text: e.GetString()!);
+                return null;
             case JsonValueKind.Number:
-                return e.TryGetInt32(out var whole) ? new Entry(Kind.Int, Int: whole) : new Entry(Kind.Float, Float: e.GetSingle());
+                return IsWholeNumber(e) ? ReadInt(e, out entry) : ReadFloat(e, out entry);
+            case JsonValueKind.Object:
+                break;
+            default:
+                return $"a {e.ValueKind.ToString().ToLowerInvariant()} is no setting value (give a number, a text or {{\"type\": ..., \"value\": ...}})";
         }
 
-        var type = e.GetProperty("type").GetString();
-        var value = e.GetProperty("value");
-        return type switch
+        if (!e.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
         {
-            "int" => new Entry(Kind.Int, Int: value.GetInt32()),
+            return "no \"type\" text";
+        }
 
-            // Non-finite floats have no JSON number form and are stored as text.
-            "float" => new Entry(
-                Kind.Float,
-                Float: value.ValueKind == JsonValueKind.String
-                    ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                    : value.GetSingle()),
-            "string" => new Entry(Kind.String, Text: value.GetString() ?? throw new FormatException("string value is null")),
-            _ => throw new FormatException($"unknown value type '{type}'"),
-        };
+        if (!e.TryGetProperty("value", out var value))
+        {
+            return "no \"value\"";
+        }
+
+        var type = typeElement.GetString();
+        switch (type)
+        {
+            case "int":
+                return value.ValueKind == JsonValueKind.Number && IsWholeNumber(value) ? ReadInt(value, out entry) : "an \"int\" value is not a whole number";
+            case "float" when value.ValueKind == JsonValueKind.Number:
+                return ReadFloat(value, out entry);
+            case "float" when value.ValueKind == JsonValueKind.String:
+                // Non-finite floats have no JSON number form and are stored as text.
+                var text = value.GetString()!;
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+                    && (float.IsFinite(f) || text is "Infinity" or "-Infinity" or "NaN"))
+                {
+                    entry = new Entry(Kind.Float, Float: f);
+                    return null;
+                }
+
+                return "a \"float\" text that is no number in range";
+            case "float":
+                return "a \"float\" value is not a number";
+            case "string":
+                if (value.ValueKind != JsonValueKind.String)
+                {
+                    return "a \"string\" value is not a text";
+                }
+
+                entry = new Entry(Kind.String, Text: value.GetString()!);
+                return null;
+            default:
+                return $"unknown value type '{type}'";
+        }
     }
 
-    private static void WriteLocked()
+    private static bool IsWholeNumber(JsonElement number) => number.GetRawText().AsSpan().IndexOfAny('.', 'e', 'E') < 0;
+
+    private static string? ReadInt(JsonElement number, out Entry entry)
     {
-        var path = _loadedFrom ?? FilePath;
-        try
+        entry = default;
+        if (!number.TryGetInt32(out var whole))
         {
-            AtomicFile.WriteAllBytes(path, Serialize(_values!));
-            _dirty = false;
+            return "a whole number outside -2147483648..2147483647";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        entry = new Entry(Kind.Int, Int: whole);
+        return null;
+    }
+
+    private static string? ReadFloat(JsonElement number, out Entry entry)
+    {
+        entry = default;
+        if (!number.TryGetSingle(out var f) || !float.IsFinite(f))
         {
-            Debug.LogError($"cannot save settings to {path}: {e.Message}");
+            return "a number outside the range of a float";
+        }
+
+        entry = new Entry(Kind.Float, Float: f);
+        return null;
+    }
+
+    /// <summary>
+    /// Writes the values if they changed; true when nothing is left unwritten. A deferred write (the
+    /// timer, the process ending) leaves a folder that is gone alone; an explicit one creates it.
+    /// </summary>
+    private static bool WritePending(bool deferred)
+    {
+        lock (WriteGate)
+        {
+            Dictionary<string, Entry> values;
+            string path;
+            byte[] bytes;
+            lock (Gate)
+            {
+                _writeArmed = false;
+                if (_values == null || !_dirty)
+                {
+                    return true;
+                }
+
+                if (_keepFile)
+                {
+                    return false;
+                }
+
+                values = _values;
+                path = _loadedFrom ?? FilePath;
+                if (deferred && !Directory.Exists(Path.GetDirectoryName(path)))
+                {
+                    return false;
+                }
+
+                bytes = Serialize(values);
+                _dirty = false;
+            }
+
+            try
+            {
+                // The file may hold the frame key: a new one is the owner's only; a replaced one keeps its mode.
+                AtomicFile.WriteAllBytes(path, bytes, AtomicFile.PrivateFileMode);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (Gate)
+                {
+                    if (ReferenceEquals(values, _values))
+                    {
+                        _dirty = true;
+                    }
+                }
+
+                Debug.LogError($"cannot save settings to {path}: {e.Message}");
+                return false;
+            }
         }
     }
 

@@ -1,10 +1,12 @@
 namespace QuorelCode.Engine;
 
-/// <summary>Record type bytes of the MS-NRBF stream (the ones our writer produces).</summary>
+/// <summary>Record type bytes of the MS-NRBF stream (remoting's method calls left out).</summary>
 internal enum NrbfRecord : byte
 {
     SerializedStreamHeader = 0,
     ClassWithId = 1,
+    SystemClassWithMembers = 2,
+    ClassWithMembers = 3,
     SystemClassWithMembersAndTypes = 4,
     ClassWithMembersAndTypes = 5,
     BinaryObjectString = 6,
@@ -14,6 +16,8 @@ internal enum NrbfRecord : byte
     ObjectNull = 10,
     MessageEnd = 11,
     BinaryLibrary = 12,
+    ObjectNullMultiple256 = 13,
+    ObjectNullMultiple = 14,
     ArraySinglePrimitive = 15,
     ArraySingleObject = 16,
     ArraySingleString = 17,
@@ -38,15 +42,20 @@ internal enum NrbfPrimitive : byte
     None = 0,
     Boolean = 1,
     Byte = 2,
+    Char = 3,
+    Decimal = 5,
     Double = 6,
     Int16 = 7,
     Int32 = 8,
     Int64 = 9,
     SByte = 10,
     Single = 11,
+    TimeSpan = 12,
+    DateTime = 13,
     UInt16 = 14,
     UInt32 = 15,
     UInt64 = 16,
+    String = 18,
 }
 
 /// <summary>A stream that is not one of the graphs we write: truncated, another type, a cycle, a length past the limits.</summary>

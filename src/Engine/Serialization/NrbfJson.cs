@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using System.Globalization;
+using System.Reflection.Metadata;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -8,26 +9,52 @@ namespace QuorelCode.Engine;
 /// <summary>
 /// Shows any MS-NRBF stream as indented JSON without knowing its types (support and debugging).
 /// Records carry "$type"; lists print as arrays and dictionaries as objects; a record met a second
-/// time prints as {"$ref": n}, pointing at the record printed with "$id": n.
+/// time prints as {"$ref": n}, pointing at the record printed with "$id": n. Members and types print
+/// by their plain names ("PositionId", "List&lt;int&gt;") unless the exact record names are asked for
+/// ("&lt;PositionId&gt;k__BackingField" and assembly-qualified type names). The stream is held to the
+/// same limits as when it is read into objects.
 /// </summary>
 public static class NrbfJson
 {
     private const string ListPrefix = "System.Collections.Generic.List`1[[";
-    private const string DictionaryPrefix = "System.Collections.Generic.Dictionary`2[[";
+    private static readonly string[] DictionaryPrefixes = ["System.Collections.Generic.Dictionary`2[[", "System.Collections.Generic.OrderedDictionary`2[["];
+
+    private static readonly Dictionary<string, string> Keywords = new(StringComparer.Ordinal)
+    {
+        ["System.Boolean"] = "bool",
+        ["System.Byte"] = "byte",
+        ["System.SByte"] = "sbyte",
+        ["System.Char"] = "char",
+        ["System.Int16"] = "short",
+        ["System.UInt16"] = "ushort",
+        ["System.Int32"] = "int",
+        ["System.UInt32"] = "uint",
+        ["System.Int64"] = "long",
+        ["System.UInt64"] = "ulong",
+        ["System.Single"] = "float",
+        ["System.Double"] = "double",
+        ["System.Decimal"] = "decimal",
+        ["System.String"] = "string",
+        ["System.Object"] = "object",
+    };
 
     /// <summary>The JSON text of the stream; a stream that is not MS-NRBF throws <see cref="NrbfReadException"/>.</summary>
     public static string ToJson(Stream stream, NrbfLimits? limits = null) => ToJson(stream, out _, limits);
 
-    /// <summary>The JSON text of the stream and the type name of its root record.</summary>
-    public static string ToJson(Stream stream, out string rootTypeName, NrbfLimits? limits = null)
+    /// <summary>The JSON text of the stream and the full type name of its root record.</summary>
+    public static string ToJson(Stream stream, out string rootTypeName, NrbfLimits? limits = null, bool raw = false)
     {
         limits ??= NrbfLimits.Default;
+
+        // Read failures of the stream itself pass through; everything about its content is a read failure.
+        var bytes = NrbfScanner.ReadBounded(stream, limits);
         SerializationRecord root;
         try
         {
-            root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
+            NrbfScanner.Check(bytes, limits);
+            root = NrbfDecoder.Decode(new MemoryStream(bytes, writable: false), new PayloadOptions(), leaveOpen: true);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not NrbfReadException)
         {
             throw new NrbfReadException(e.Message, e);
         }
@@ -35,7 +62,7 @@ public static class NrbfJson
         rootTypeName = root.TypeName.FullName;
         try
         {
-            var printer = new Printer(limits);
+            var printer = new Printer(limits, raw);
             printer.Count(root, 0);
             using var ms = new MemoryStream();
             using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -51,7 +78,51 @@ public static class NrbfJson
         }
     }
 
-    private sealed class Printer(NrbfLimits limits)
+    /// <summary>A type as C# writes it, without namespaces or assemblies: "OrderedDictionary&lt;string, object&gt;", "Tile[]".</summary>
+    public static string PlainTypeName(TypeName type)
+    {
+        if (type.IsArray)
+        {
+            var rank = type.IsSZArray ? 1 : type.GetArrayRank();
+            return PlainTypeName(type.GetElementType()) + "[" + new string(',', rank - 1) + "]";
+        }
+
+        if (type.IsConstructedGenericType)
+        {
+            var name = PlainTypeName(type.GetGenericTypeDefinition());
+            return name + "<" + string.Join(", ", type.GetGenericArguments().Select(PlainTypeName)) + ">";
+        }
+
+        if (Keywords.TryGetValue(type.FullName, out var keyword))
+        {
+            return keyword;
+        }
+
+        var plain = type.Name;
+        var tick = plain.IndexOf('`');
+        if (tick >= 0)
+        {
+            plain = plain[..tick];
+        }
+
+        return type.IsNested ? PlainTypeName(type.DeclaringType!) + "." + plain : plain;
+    }
+
+    /// <summary>A member as declared: an auto-property's backing field "&lt;PositionId&gt;k__BackingField" is "PositionId".</summary>
+    public static string PlainMemberName(string name)
+    {
+        const string suffix = ">k__BackingField";
+        var open = name.IndexOf('<');
+        if (open < 0 || !name.EndsWith(suffix, StringComparison.Ordinal) || open > name.Length - suffix.Length)
+        {
+            return name;
+        }
+
+        // A base class's field keeps its "Base+" prefix, which tells it from a field of the same name.
+        return name[..open] + name[(open + 1)..^suffix.Length];
+    }
+
+    private sealed class Printer(NrbfLimits limits, bool raw)
     {
         private readonly Dictionary<SerializationRecordId, int> _references = new();
         private readonly Dictionary<SerializationRecordId, int> _printed = new();
@@ -126,7 +197,7 @@ public static class NrbfJson
                     return;
                 case ClassRecord c:
                     w.WriteStartObject();
-                    w.WriteString("$type", c.TypeName.FullName);
+                    w.WriteString("$type", raw ? c.TypeName.FullName : PlainTypeName(c.TypeName));
                     if (id is { } n)
                     {
                         w.WriteNumber("$id", n);
@@ -146,7 +217,7 @@ public static class NrbfJson
                     {
                         foreach (var name in c.MemberNames)
                         {
-                            w.WritePropertyName(name);
+                            w.WritePropertyName(raw ? name : PlainMemberName(name));
                             Write(w, c.GetRawValue(name), depth + 1);
                         }
                     }
@@ -225,7 +296,7 @@ public static class NrbfJson
             c.TypeName.FullName.StartsWith(ListPrefix, StringComparison.Ordinal) && c.HasMember("_items") && c.HasMember("_size");
 
         private static bool IsDictionary(ClassRecord c) =>
-            c.TypeName.FullName.StartsWith(DictionaryPrefix, StringComparison.Ordinal) && c.HasMember("KeyValuePairs");
+            DictionaryPrefixes.Any(p => c.TypeName.FullName.StartsWith(p, StringComparison.Ordinal)) && c.HasMember("KeyValuePairs");
 
         private IEnumerable<object?> Children(SerializationRecord r) => r switch
         {

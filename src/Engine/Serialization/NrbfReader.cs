@@ -31,16 +31,14 @@ internal sealed class NrbfReader
 
     public static object Read(NrbfShape.Registry shapes, Stream stream, Type rootType, NrbfLimits limits)
     {
+        // Read failures of the stream itself are no verdict on the file and pass through as they are.
+        var bytes = NrbfScanner.ReadBounded(stream, limits);
         try
         {
-            // The decoder keeps every record in memory: a file far larger than ours is refused unread.
-            if (stream.CanSeek && stream.Length - stream.Position > limits.MaxStreamBytes)
-            {
-                throw Fail($"{stream.Length - stream.Position} bytes is larger than our files");
-            }
-
-            var root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
-            if (stream.CanSeek && stream.Position != stream.Length)
+            NrbfScanner.Check(bytes, limits);
+            using var within = new MemoryStream(bytes, writable: false);
+            var root = NrbfDecoder.Decode(within, new PayloadOptions(), leaveOpen: true);
+            if (within.Position != within.Length)
             {
                 throw Fail("bytes follow the end record");
             }
@@ -326,19 +324,29 @@ internal sealed class NrbfReader
     }
 }
 
-/// <summary>Upper bounds that keep a hostile file from making the reader allocate without end.</summary>
+/// <summary>
+/// Upper bounds that keep a hostile file from making the reader allocate without end. A real profile
+/// or saved game is a few kilobytes with under 150 records and 250 values; every bound is far above
+/// that and keeps what the decoder builds to a few megabytes.
+/// </summary>
 public sealed record NrbfLimits
 {
     public static readonly NrbfLimits Default = new();
 
+    /// <summary>Bytes of one stream; a longer one is refused without being read.</summary>
+    public long MaxStreamBytes { get; init; } = 1L << 20;
+
+    /// <summary>Records of one stream, nulls and references included.</summary>
+    public long MaxRecords { get; init; } = 4_096;
+
+    /// <summary>Members of one class.</summary>
+    public int MaxMembersPerClass { get; init; } = 256;
+
     /// <summary>Elements of one array, list or dictionary.</summary>
-    public int MaxArrayLength { get; init; } = 1 << 20;
+    public int MaxArrayLength { get; init; } = 16_384;
 
-    /// <summary>Elements of all arrays in one file together.</summary>
-    public long MaxTotalElements { get; init; } = 4 << 20;
-
-    /// <summary>Bytes of one stream.</summary>
-    public long MaxStreamBytes { get; init; } = 64L << 20;
+    /// <summary>Values of one stream: the members of every record and the elements of every array together.</summary>
+    public long MaxTotalElements { get; init; } = 32_768;
 
     /// <summary>Records inside records.</summary>
     public int MaxDepth { get; init; } = 64;

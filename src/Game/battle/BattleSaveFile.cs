@@ -5,14 +5,22 @@ namespace QuorelCode.Game.Battle;
 
 /// <summary>
 /// The saved game "BattleDataSystem.bin" in the persistent data folder: the whole battle state as
-/// an MS-NRBF object graph. Online games are never saved; a finished game removes the file.
+/// an MS-NRBF object graph. Online games are never saved; a finished game removes the file. A file
+/// that cannot be decoded is moved aside under a dated name; one that cannot be opened is left as
+/// it is, and this run's saves neither replace nor remove it.
 /// </summary>
 public static class BattleSaveFile
 {
     // The seats sit behind an interface field, so their record type is named here.
     private static readonly NrbfSerializer<BattleDataSystem> Serializer = new(typeof(BattlePlayerData));
 
-    public static string Path => System.IO.Path.Combine(Application.persistentDataPath, GlobalInfo.BattleCacheFileName);
+    // A saved game that exists but could not be opened in this run.
+    private static string? _unopened;
+
+    /// <summary>The folder the saved game lives in; null is the persistent data folder (simulate keeps its own).</summary>
+    public static string? Folder { get; set; }
+
+    public static string Path => System.IO.Path.Combine(Folder ?? Application.persistentDataPath, GlobalInfo.BattleCacheFileName);
 
     public static bool Exists => File.Exists(Path);
 
@@ -22,13 +30,13 @@ public static class BattleSaveFile
     /// <summary>
     /// Saves the battle: nothing online, removes the file once the game is over, otherwise writes it
     /// whole (the old file stays until the new one is complete). Failures are swallowed: the next
-    /// save writes everything again.
+    /// save writes everything again. A saved game this run could not open is left alone.
     /// </summary>
     public static void Save(BattleDataSystem data)
     {
         try
         {
-            if (data.GameParam.GameMode == GameMode.Online)
+            if (data.GameParam.GameMode == GameMode.Online || _unopened == Path)
             {
                 return;
             }
@@ -47,7 +55,11 @@ public static class BattleSaveFile
         }
     }
 
-    /// <summary>Reads the saved battle; false with the reason when there is none or it cannot be played. The file is left as it is.</summary>
+    /// <summary>
+    /// Reads the saved battle; false with the reason when there is none or it cannot be played. A
+    /// file that cannot be decoded is moved aside (the reason says where); one that cannot be opened
+    /// stays as it is. Callers do not remove the file after a failure.
+    /// </summary>
     public static bool TryRead(out BattleDataSystem? data, out string error)
     {
         data = null;
@@ -55,25 +67,60 @@ public static class BattleSaveFile
 
         // A temporary file beside the save is a write that never reached its rename.
         AtomicFile.RemoveLeftover(path);
+        if (!File.Exists(path))
+        {
+            error = "there is no saved game";
+            return false;
+        }
+
+        Stream stream;
         try
         {
-            if (!File.Exists(path))
-            {
-                error = "there is no saved game";
-                return false;
-            }
-
-            using var stream = File.OpenRead(path);
-            return TryRead(stream, out data, out error);
+            stream = File.OpenRead(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = e.Message;
-            return false;
+            return Unopened(path, e, out error);
         }
+
+        bool ok;
+        using (stream)
+        {
+            try
+            {
+                ok = TryRead(stream, out data, out error);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Unopened(path, e, out error);
+            }
+        }
+
+        if (ok)
+        {
+            _unopened = null;
+            return true;
+        }
+
+        error = AtomicFile.TryMoveAside(path, out var aside, out var failure)
+            ? $"{error}; kept as {System.IO.Path.GetFileName(aside)}"
+            : $"{error}; it cannot be moved aside ({failure}) and is left as it is";
+        return false;
     }
 
-    /// <summary>Reads a saved battle from a stream; anything that is not a playable battle gives false and the reason.</summary>
+    /// <summary>Reads the saved battle to continue it; a file that was read is used up, one that was not is handled as by <see cref="TryRead(out BattleDataSystem?, out string)"/>.</summary>
+    public static bool TryTake(out BattleDataSystem? data, out string error)
+    {
+        if (!TryRead(out data, out error))
+        {
+            return false;
+        }
+
+        Delete();
+        return true;
+    }
+
+    /// <summary>Reads a saved battle from a stream; anything that is not a playable battle gives false and the reason. Read failures of the stream pass through.</summary>
     public static bool TryRead(Stream stream, out BattleDataSystem? data, out string error)
     {
         data = null;
@@ -90,7 +137,7 @@ public static class BattleSaveFile
             error = "";
             return true;
         }
-        catch (Exception e) when (e is NrbfReadException or IOException)
+        catch (NrbfReadException e)
         {
             error = e.Message;
             return false;
@@ -101,6 +148,7 @@ public static class BattleSaveFile
     public static void Delete()
     {
         var path = Path;
+        _unopened = null;
         try
         {
             if (File.Exists(path))
@@ -112,5 +160,12 @@ public static class BattleSaveFile
         {
             LogHelper.LogError($"cannot remove the saved game: {e.Message}");
         }
+    }
+
+    private static bool Unopened(string path, Exception e, out string error)
+    {
+        _unopened = path;
+        error = $"{e.Message}; the saved game is left as it is";
+        return false;
     }
 }

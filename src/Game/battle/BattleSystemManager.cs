@@ -125,7 +125,7 @@ public class BattleSystemManager
     internal static string RuleText(BattleDataSystem data) =>
         string.Join('#', data.FlyDiceNumber, data.ChessCount, data.HasSafeArea, data.HasRealDice);
 
-    /// <summary>The saved battle when the player asked to continue one; the file is used up either way.</summary>
+    /// <summary>The saved battle when the player asked to continue one; a file that was read is used up, one that could not be is kept.</summary>
     private static BattleDataSystem? ReadSavedGame(EnterGameWithParam param)
     {
         if (!param.ContinueGame || param.GameMode == GameMode.Online || !BattleSaveFile.Exists)
@@ -133,8 +133,7 @@ public class BattleSystemManager
             return null;
         }
 
-        var ok = BattleSaveFile.TryRead(out var data, out var error);
-        BattleSaveFile.Delete();
+        var ok = BattleSaveFile.TryTake(out var data, out var error);
         if (ok && data != null)
         {
             return data;

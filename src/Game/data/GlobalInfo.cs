@@ -23,6 +23,9 @@ public sealed class GlobalInfo
 
     private string? _deviceid;
 
+    // The profile file exists but could not be opened: a save would replace coins and purchases with a fresh profile.
+    private bool _keepFile;
+
     private GlobalInfo()
     {
     }
@@ -66,25 +69,50 @@ public sealed class GlobalInfo
     /// <summary>Reads a profile stream as the game reads its file; anything else throws <see cref="NrbfReadException"/>.</summary>
     public static PlayerLocalData ReadProfile(Stream stream) => Serializer.Deserialize(stream);
 
-    /// <summary>Loads the profile file, or starts a fresh profile when there is none or it cannot be read.</summary>
+    /// <summary>
+    /// Loads the profile file, or starts a fresh profile when there is none or it cannot be decoded;
+    /// an undecodable file is kept beside the new one under a dated name. A file that exists but
+    /// cannot be opened is left as it is and never replaced in this run: the fresh profile is not saved.
+    /// </summary>
     public void InitLocalData()
     {
         var path = PlayerDataPath;
 
         // A temporary file beside the profile is a save that never reached its rename.
         AtomicFile.RemoveLeftover(path);
+        _keepFile = false;
         PlayerLocalData? data = null;
         if (File.Exists(path))
         {
+            Stream? stream = null;
             try
             {
-                using var stream = File.OpenRead(path);
-                data = ReadProfile(stream);
+                stream = File.OpenRead(path);
             }
-            catch (Exception e) when (e is NrbfReadException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                LogHelper.LogError(ReadFailureText + e.Message);
-                DeleteQuietly(path);
+                LogHelper.LogError(ReadFailureText + e.Message + "; the file is left as it is and this run's progress is not saved");
+                _keepFile = true;
+            }
+
+            if (stream != null)
+            {
+                using (stream)
+                {
+                    try
+                    {
+                        data = ReadProfile(stream);
+                    }
+                    catch (NrbfReadException e)
+                    {
+                        SetAside(path, e.Message);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        LogHelper.LogError(ReadFailureText + e.Message + "; the file is left as it is and this run's progress is not saved");
+                        _keepFile = true;
+                    }
+                }
             }
         }
 
@@ -93,10 +121,13 @@ public sealed class GlobalInfo
         PlayerData = data;
     }
 
-    /// <summary>Writes the whole profile. The old file stays until the new one is complete on disk; failures are ignored.</summary>
+    /// <summary>
+    /// Writes the whole profile. The old file stays until the new one is complete on disk; failures are
+    /// ignored. Nothing is written over a profile file this run could not open.
+    /// </summary>
     public void SavePlayerData()
     {
-        if (PlayerData == null)
+        if (PlayerData == null || _keepFile)
         {
             return;
         }
@@ -389,7 +420,7 @@ public sealed class GlobalInfo
     // ---- saved game, user id ----
 
     /// <summary>Whether a saved game waits in the persistent data folder.</summary>
-    public bool GetGameCacheIsExit() => File.Exists(Path.Combine(Application.persistentDataPath, BattleCacheFileName));
+    public bool GetGameCacheIsExit() => Battle.BattleSaveFile.Exists;
 
 #pragma warning disable IDE1006 // the name the operation log uses
 
@@ -407,11 +438,21 @@ public sealed class GlobalInfo
 
 #pragma warning restore IDE1006
 
-    /// <summary>The first 8 hexadecimal digits as a signed number; one not above 0 is moved up by 2147483647 (wrapping).</summary>
+    /// <summary>
+    /// The first 8 hexadecimal digits as a signed number, always in 1..2147483647: a positive number
+    /// stays, one not above 0 is moved up by 2147483647, and the two that would still not be positive
+    /// (80000000 and 80000001) are moved up once more.
+    /// </summary>
     internal static int UniqueIdFromDigest(string digest)
     {
         var n = unchecked((int)uint.Parse(digest.AsSpan(0, 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
-        return n > 0 ? n : unchecked(n + int.MaxValue);
+        if (n > 0)
+        {
+            return n;
+        }
+
+        n = unchecked(n + int.MaxValue);
+        return n > 0 ? n : n + int.MaxValue;
     }
 
     /// <summary>Forgets the instance (tests start each case from a process-fresh state).</summary>
@@ -458,15 +499,16 @@ public sealed class GlobalInfo
         }
     }
 
-    private static void DeleteQuietly(string path)
+    /// <summary>An undecodable profile is kept under a dated name; if it cannot be moved it is not replaced either.</summary>
+    private void SetAside(string path, string reason)
     {
-        try
+        if (AtomicFile.TryMoveAside(path, out var aside, out var failure))
         {
-            File.Delete(path);
+            LogHelper.LogError($"{ReadFailureText}{reason}; kept as {Path.GetFileName(aside)}, starting with a fresh profile");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogHelper.LogError($"cannot delete the unreadable profile {path}: {e.Message}");
-        }
+
+        LogHelper.LogError($"{ReadFailureText}{reason}; it cannot be moved aside ({failure}), so it is left as it is and this run's progress is not saved");
+        _keepFile = true;
     }
 }

@@ -178,6 +178,14 @@ public sealed class OperateLogMgr
                 }
             }
 
+            // The numbers and first-time flags these records took reach the disk before the records do,
+            // so a crash can never hand them out again; until then the records wait in memory.
+            if (!PlayerPrefs.Flush())
+            {
+                ArmSaveTimer();
+                return;
+            }
+
             var global = GlobalInfo.Instance;
             request.Userid = global.getUniqueID();
             request.AppVersion = global.gameVersion;

@@ -21,6 +21,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Data_folder_is_the_chosen_one_with_the_private_root_inside()
     {
         var chosen = Path.Combine(_data.Path, "nested", "data");
@@ -29,6 +30,10 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(chosen, Application.persistentDataPath);
         Assert.Equal(Path.Combine(chosen, "pFiles"), Application.PrivateRootPath);
         Assert.True(Directory.Exists(Application.PrivateRootPath));
+
+        // The folder holds the frame key and the profile: made for the owner only; a parent made with it is not.
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(chosen));
+        Assert.True(File.GetUnixFileMode(Path.GetDirectoryName(chosen)!).HasFlag(UnixFileMode.OtherExecute));
     }
 
     [Fact]

@@ -305,7 +305,8 @@ public class NrbfSerializerTests
             head = new Chain { Depth = i, Next = head };
         }
 
-        var s = new NrbfSerializer<Chain>();
+        // Enough records allowed that the depth is what refuses it.
+        var s = new NrbfSerializer<Chain>(new NrbfLimits { MaxRecords = 1 << 20, MaxTotalElements = 1 << 20 });
         var e = Assert.Throws<NrbfReadException>(() => s.Deserialize(s.Serialize(head)));
         Assert.Contains("deeper", e.Message);
     }
@@ -348,7 +349,7 @@ public class NrbfSerializerTests
     {
         var s = new NrbfSerializer<Other>(new NrbfLimits { MaxStreamBytes = 16 });
         var e = Assert.Throws<NrbfReadException>(() => s.Deserialize(new NrbfSerializer<Other>().Serialize(new Other())));
-        Assert.Contains("larger", e.Message);
+        Assert.Contains("more than the 16", e.Message);
     }
 
     [Fact]

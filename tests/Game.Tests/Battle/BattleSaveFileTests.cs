@@ -166,6 +166,47 @@ public sealed class BattleSaveFileTests : BattleDataTest
     }
 
     [Fact]
+    public void An_undecodable_saved_game_is_kept_under_a_dated_name_and_a_read_one_is_used_up()
+    {
+        File.WriteAllBytes(BattleSaveFile.Path, [0, 1, 2]);
+
+        Assert.False(BattleSaveFile.TryTake(out var back, out var error));
+        Assert.Null(back);
+        Assert.False(BattleSaveFile.Exists);
+        var aside = Assert.Single(Directory.GetFiles(DataPath, "BattleDataSystem.bad-*.bin"));
+        Assert.Contains("kept as " + Path.GetFileName(aside), error);
+        Assert.Equal([0, 1, 2], File.ReadAllBytes(aside));
+
+        BattleSaveFile.Save(MidGame());
+        Assert.True(BattleSaveFile.TryTake(out back, out error), error);
+        Assert.Equal("2", back!.ControllerId);
+        Assert.False(BattleSaveFile.Exists);
+        Assert.True(File.Exists(aside));
+    }
+
+    [Fact]
+    public void A_saved_game_that_cannot_be_opened_is_neither_replaced_nor_removed_by_saves_until_deleted()
+    {
+        // Every read of the file fails with an I/O error, as on a failing disk (root included).
+        File.CreateSymbolicLink(BattleSaveFile.Path, "/proc/self/mem");
+
+        Assert.False(BattleSaveFile.TryTake(out var back, out var error));
+        Assert.Null(back);
+        Assert.Contains("left as it is", error);
+        var fresh = MidGame();
+        BattleSaveFile.Save(fresh);
+        fresh.GameOver = true;
+        BattleSaveFile.Save(fresh);
+        Assert.Equal("/proc/self/mem", new FileInfo(BattleSaveFile.Path).LinkTarget);
+        Assert.Empty(Directory.GetFiles(DataPath, "*.bad-*"));
+
+        // Choosing a new game over it removes it; saving works again.
+        BattleSaveFile.Delete();
+        BattleSaveFile.Save(MidGame());
+        Assert.True(BattleSaveFile.TryRead(out _, out error), error);
+    }
+
+    [Fact]
     public void Missing_file_is_reported_not_thrown()
     {
         Assert.False(BattleSaveFile.TryRead(out var back, out var error));

@@ -177,7 +177,7 @@ public sealed class BattleSystemManagerTests : SessionTestBase
     }
 
     [Fact]
-    public void A_broken_saved_game_is_logged_removed_and_replaced_by_a_fresh_battle()
+    public void A_broken_saved_game_is_logged_kept_aside_and_replaced_by_a_fresh_battle()
     {
         StartHost();
         File.WriteAllBytes(BattleSaveFile.Path, [1, 2, 3, 4, 5]);
@@ -188,6 +188,26 @@ public sealed class BattleSystemManagerTests : SessionTestBase
         Assert.StartsWith("[SaveData]读取缓存数据崩溃了 ", line, StringComparison.Ordinal);
         Assert.True(line.Length > "[SaveData]读取缓存数据崩溃了 ".Length);
         Assert.False(BattleSaveFile.Exists);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(BattleSaveFile.Path)!, "BattleDataSystem.bad-*.bin"));
+        Assert.Equal([1, 2, 3, 4, 5], File.ReadAllBytes(aside));
+        Assert.Equal(["0", "1"], data.AllJoinedPlayerId);
+    }
+
+    [Fact]
+    public void A_saved_game_that_cannot_be_opened_outlives_the_fresh_battle_played_instead()
+    {
+        StartHost();
+
+        // Every read of the file fails with an I/O error, as on a failing disk (root included).
+        File.CreateSymbolicLink(BattleSaveFile.Path, "/proc/self/mem");
+
+        var data = Run(Param(GameMode.Computer, Seats(("a", 0), ("c", 1)), continueGame: true));
+        BattleSaveFile.Save(data);
+        data.GameOver = true;
+        BattleSaveFile.Save(data);
+
+        Assert.StartsWith("[SaveData]读取缓存数据崩溃了 ", Assert.Single(Errors), StringComparison.Ordinal);
+        Assert.Equal("/proc/self/mem", new FileInfo(BattleSaveFile.Path).LinkTarget);
         Assert.Equal(["0", "1"], data.AllJoinedPlayerId);
     }
 

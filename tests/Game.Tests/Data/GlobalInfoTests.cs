@@ -160,7 +160,7 @@ public sealed class GlobalInfoTests : IDisposable
     [InlineData("truncated")]
     [InlineData("wrong type")]
     [InlineData("empty")]
-    public void Unreadable_profile_is_logged_deleted_and_replaced_by_a_fresh_one(string kind)
+    public void Undecodable_profile_is_logged_kept_under_a_dated_name_and_replaced_by_a_fresh_one(string kind)
     {
         Info.InitLocalData();
         Info.UpdatePlayerCoin(500);
@@ -181,8 +181,38 @@ public sealed class GlobalInfoTests : IDisposable
         Assert.StartsWith(GlobalInfo.ReadFailureText, line);
         Assert.True(line.Length > GlobalInfo.ReadFailureText.Length, "the reason follows the text");
         Assert.False(File.Exists(ProfileFile));
+        var aside = Assert.Single(Directory.GetFiles(_data.Path, "playerlocaldata.bad-*.bin"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Contains(Path.GetFileName(aside), line);
         Assert.Equal(0, info.GetPlayerCoin());
         Assert.Equal([1], info.PlayerData!.OwnChess!.Select(e => e.Id));
+
+        info.SavePlayerData();
+        Assert.True(File.Exists(ProfileFile));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void Profile_that_cannot_be_opened_is_left_as_it_is_and_never_saved_over()
+    {
+        // Every read of the file fails with an I/O error, as on a failing disk (root included).
+        File.CreateSymbolicLink(ProfileFile, "/proc/self/mem");
+
+        var info = Restart();
+        info.UpdatePlayerCoin(50);
+        info.SavePlayerData();
+
+        Assert.StartsWith(GlobalInfo.ReadFailureText, Assert.Single(_errors.Lines));
+        Assert.Equal("/proc/self/mem", new FileInfo(ProfileFile).LinkTarget);
+        Assert.Empty(Directory.GetFiles(_data.Path, "*.bad-*"));
+        Assert.Equal(50, info.GetPlayerCoin());
+
+        // Once the file reads again, the next run loads it and saves as usual.
+        File.Delete(ProfileFile);
+        info = Restart();
+        info.UpdatePlayerCoin(7);
+        info.SavePlayerData();
+        Assert.Equal(7, Restart().GetPlayerCoin());
     }
 
     [Fact]
@@ -443,9 +473,11 @@ public sealed class GlobalInfoTests : IDisposable
     [InlineData("ffffffff0123", 2147483646)]
     [InlineData("00000000abcd", 2147483647)]
     [InlineData("7fffffff0000", 2147483647)]
-    [InlineData("80000000ffff", -1)]
     [InlineData("0000002a9999", 42)]
-    public void Unique_id_from_the_digest_prefix(string digest, int expected)
+    [InlineData("80000002ffff", 1)]
+    [InlineData("80000000ffff", 2147483646)] // would be -1
+    [InlineData("80000001ffff", 2147483647)] // would be 0
+    public void Unique_id_from_the_digest_prefix_is_always_positive(string digest, int expected)
     {
         Assert.Equal(expected, GlobalInfo.UniqueIdFromDigest(digest));
     }

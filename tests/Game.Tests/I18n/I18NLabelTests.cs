@@ -27,18 +27,24 @@ public sealed class I18NLabelTests : I18nTestBase
     }
 
     [Fact]
-    public void A_label_translates_the_key_it_shows_once_and_a_caret_key_on_every_switch()
+    public void Plain_and_caret_labels_follow_every_switch_and_a_plain_label_takes_a_new_key_it_is_given()
     {
-        var once = Label<I18NText>("settings");
+        var plain = Label<I18NText>("settings");
         var fixedKey = Label<I18NText>("^title");
-        Assert.Equal("Settings", once.text);
+        Assert.Equal("Settings", plain.text);
         Assert.Equal("Fixed title", fixedKey.text);
 
+        // The plain label shows its own translation, not a key: it keeps translating "settings".
         Switch(LanguageCode.DE);
-
-        // The plain label now shows "Settings", which is no German key: it was translated once.
-        Assert.Equal("", once.text);
+        Assert.Equal("Einstellungen", plain.text);
         Assert.Equal("Fester Titel", fixedKey.text);
+        Switch(LanguageCode.EN);
+        Assert.Equal("Settings", plain.text);
+
+        // Code that writes another key into the label's text is followed on the next switch.
+        plain.text = "level";
+        Switch(LanguageCode.DE);
+        Assert.Equal("Stufe {0}", plain.text);
     }
 
     [Fact]

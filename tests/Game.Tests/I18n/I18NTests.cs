@@ -13,7 +13,7 @@ public sealed class I18NTests : I18nTestBase
     }
 
     [Fact]
-    public void Placeholders_and_line_breaks_are_filled_only_when_parameters_are_given()
+    public void Placeholders_are_filled_when_parameters_are_given_and_line_breaks_always()
     {
         Switch(LanguageCode.EN);
         var i18n = I18N.instance;
@@ -22,11 +22,12 @@ public sealed class I18NTests : I18nTestBase
         Assert.Equal("3 games, 1 won", i18n.getValue("history", 3, 1));
         Assert.Equal("One\nTwo x", i18n.getValue("lines", "x"));
 
-        // Without parameters the text comes back exactly as the file holds it.
+        // Without parameters the placeholders stay, but a line break is a line break all the same.
         Assert.Equal("Level {0}", i18n.getValue("level"));
-        Assert.Equal("Two\\nlines", i18n.getValue("plain"));
-        Assert.Equal("Two\\nlines", i18n.getValue("plain", []));
-        Assert.Equal("1030", i18n.getValue("time"));
+        Assert.Equal("Two\nlines", i18n.getValue("plain"));
+        Assert.Equal("Two\nlines", i18n.getValue("plain", []));
+        Assert.Equal("One\nTwo {0}", i18n.getValue("lines"));
+        Assert.Equal("10:30", i18n.getValue("time"));
 
         Assert.Equal("", i18n.getValue("missing"));
         Assert.Equal("", i18n.getValue(""));

@@ -4,15 +4,16 @@ public sealed class LanguageFileTests
 {
     [Theory]
     [InlineData("title:Settings", "title", "Settings")]
-    [InlineData("time:10:30 left", "time", "1030 left")] // further colons are dropped, not kept
-    [InlineData("a:b:c:d", "a", "bcd")]
+    [InlineData("time:10:30 left", "time", "10:30 left")] // only the first colon splits
+    [InlineData("a:b:c:d", "a", "b:c:d")]
+    [InlineData(":no key", "", "no key")]
     [InlineData("lonely", "lonely", "")] // no colon: the key gets an empty value
     [InlineData("empty:", "empty", "")]
     [InlineData("spaced: two words ", "spaced", " two words ")]
     [InlineData("crlf:Windows line\r", "crlf", "Windows line\r")]
     [InlineData("multi:First\\nSecond", "multi", "First\\nSecond")] // the two characters stay until a lookup formats them
     [InlineData("level:Level {0}", "level", "Level {0}")]
-    public void A_line_splits_at_every_colon_into_key_and_joined_value(string line, string key, string value)
+    public void A_line_splits_at_its_first_colon_into_key_and_value(string line, string key, string value)
     {
         var dict = LanguageFile.Parse(line + "\n");
 

@@ -171,9 +171,6 @@ public sealed partial class LanguageFilesTests
             var used = Placeholder().Matches(value).Select(m => int.Parse(m.Groups[1].Value)).Distinct().Order().ToList();
             Assert.True(expected.SequenceEqual(used), $"string_{code} '{key}' uses {{{string.Join("},{", used)}}}, the list says {expected.Count} parameter(s)");
             Assert.Equal(value.Count(c => c == '{'), value.Count(c => c == '}'));
-
-            // A text looked up without parameters is shown as stored: an escaped line break would show as "\n".
-            Assert.False(expected.Count == 0 && value.Contains("\\n"), $"string_{code} '{key}' has \\n but no parameters");
             Assert.Equal(value.Trim(), value);
         }
     }

@@ -84,6 +84,31 @@ public sealed class OperateLogMgrTests : IDisposable
     }
 
     [Fact]
+    public void Records_reach_the_pending_file_only_after_the_numbers_and_flags_they_took_are_on_disk()
+    {
+        // No deferred settings write comes to the rescue: only what the log itself asks for is written.
+        PlayerPrefs.WriteDelay = Timeout.InfiniteTimeSpan;
+        try
+        {
+            Log.FirstLogAction(EnumOperateType.FirstEnterHomeScene);
+            Log.LogAction(EnumOperateType.ClickShareBtn);
+            Log.SaveCacheToFile();
+
+            // What a process killed now leaves: the batch and the settings file as they are on disk.
+            var batch = Read(Log.PendingPath())!;
+            using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_data.Path, PlayerPrefs.FileName)));
+            int OnDisk(string key) => settings.RootElement.GetProperty(key).GetProperty("value").GetInt32();
+            Assert.Equal([2, 3], batch.LogInfo.Select(r => r.LogId));
+            Assert.Equal(3, OnDisk(KeyPlayerPref.OPERATE_LOGID));
+            Assert.Equal(1, OnDisk(nameof(EnumOperateType.FirstEnterHomeScene)));
+        }
+        finally
+        {
+            PlayerPrefs.WriteDelay = PlayerPrefs.DefaultWriteDelay;
+        }
+    }
+
+    [Fact]
     public void Records_made_within_a_second_share_one_cache_write_and_the_upload_first_asks_for_the_configuration()
     {
         using var host = new EngineHost(new EngineOptions { Headless = true });

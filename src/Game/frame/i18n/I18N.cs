@@ -170,8 +170,8 @@ public sealed class I18N : Component
     public string getValue(string key) => getValue(key, null);
 
     /// <summary>
-    /// The text of the key. With parameters, "\n" becomes a line break and {0}, {1}... take the
-    /// parameters; without, the text comes as stored. Arabic texts come with Eastern Arabic digits.
+    /// The text of the key. "\n" becomes a line break, with or without parameters; with parameters
+    /// {0}, {1}... take them, without, braces stay as stored. Arabic texts come with Eastern Arabic digits.
     /// </summary>
     public string getValue(string key, params object?[]? parameters)
     {
@@ -180,9 +180,9 @@ public sealed class I18N : Component
             return "";
         }
 
+        value = value.Replace("\\n", "\n", StringComparison.Ordinal);
         if (parameters is { Length: > 0 })
         {
-            value = value.Replace("\\n", "\n", StringComparison.Ordinal);
             try
             {
                 value = string.Format(CultureInfo.InvariantCulture, value, parameters);

@@ -7,7 +7,8 @@ namespace QuorelCode.Game;
 /// <summary>
 /// A text label that translates itself and follows language and font changes. A key starting with "^"
 /// (or one set from code or a layout) is fixed and translated again on every change; any other label
-/// takes whatever it currently shows as its key, so it is translated correctly once.
+/// takes whatever it currently shows as its key, unless what it shows is its own last translation, so
+/// a language switch translates the same key again instead of looking up the translated text.
 /// </summary>
 public abstract class I18NLabel : Component
 {
@@ -18,6 +19,9 @@ public abstract class I18NLabel : Component
 
     private bool _initialised;
     private Text? _text;
+
+    // The text this label last put up; finding it still there means the key has not changed.
+    private string? _shown;
     private string? _defaultFont;
     private float _defaultLineSpacing = 1f;
     private float _defaultFontSize;
@@ -75,7 +79,7 @@ public abstract class I18NLabel : Component
             return;
         }
 
-        if (invalidateKey)
+        if (invalidateKey && !(_shown != null && _text.text == _shown))
         {
             ReadKeyFromText();
         }
@@ -83,6 +87,7 @@ public abstract class I18NLabel : Component
         var i18n = I18N.instance;
         var lookup = _key.StartsWith('^') && !i18n.HasKey(_key) ? _key[1..] : _key;
         _text.text = i18n.getValue(lookup, _params);
+        _shown = _text.text;
     }
 
     protected override void OnEnable()
@@ -109,6 +114,7 @@ public abstract class I18NLabel : Component
         var c = (I18NLabel)base.CloneInto(target, remap)!;
         c._initialised = false;
         c._text = null;
+        c._shown = null;
         c._params = _params?.ToArray();
         return c;
     }

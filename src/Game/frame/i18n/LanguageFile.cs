@@ -1,10 +1,10 @@
 namespace QuorelCode.Game;
 
 /// <summary>
-/// Reads a language file: one "key:value" per line feed, empty lines skipped. A line is split at every
-/// ':'; the first piece is the key and the value is the other pieces joined with nothing between them,
-/// so a value can never hold a colon. A line without ':' gives its key an empty value. Spaces and a
-/// trailing carriage return stay in the value as written.
+/// Reads a language file: one "key:value" per line feed, empty lines skipped. A line is split at its
+/// first ':'; everything after it is the value, colons included ("time_left:Time: {0}"). A line
+/// without ':' gives its key an empty value. Spaces and a trailing carriage return stay in the value
+/// as written.
 /// </summary>
 public static class LanguageFile
 {
@@ -22,9 +22,9 @@ public static class LanguageFile
                 continue;
             }
 
-            var pieces = line.Split(':');
-            var key = pieces[0];
-            var value = pieces.Length > 1 ? string.Concat(pieces.AsSpan(1)) : "";
+            var colon = line.IndexOf(':');
+            var key = colon < 0 ? line : line[..colon];
+            var value = colon < 0 ? "" : line[(colon + 1)..];
             if (!dict.TryAdd(key, value))
             {
                 problems?.Add($"line {lineNo}: key '{key}' appears twice");
