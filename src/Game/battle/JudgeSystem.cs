@@ -529,7 +529,7 @@ public class JudgeSystem : IBattleSystem
         Tokens.ChangePlayerChessman(playerId, token, pos);
         if (LudoMapParseTool.IsTerminalPos(cell))
         {
-            audio?.Play(AudioConfig.ENTER_HOME);
+            audio?.AddPlay(AudioConfig.ENTER_HOME);
             CheckToPlayEnterTerminalAnimation(cell);
             events.PostEvent(GameEventType.E_CHESSMAN_FINISH, tokenName);
         }
@@ -556,11 +556,11 @@ public class JudgeSystem : IBattleSystem
         var birth = LudoMapParseTool.IsBirthPos(cell);
         if (birth)
         {
-            audio?.Play(AudioConfig.START);
+            audio?.AddPlay(AudioConfig.START);
         }
         else if (LudoMapParseTool.IsSafePos(cell))
         {
-            audio?.Play(AudioConfig.ENTER_SAFE);
+            audio?.AddPlay(AudioConfig.ENTER_SAFE);
         }
 
         if (count > 1)
@@ -569,7 +569,7 @@ public class JudgeSystem : IBattleSystem
             if (captured.Count > 0)
             {
                 Turns.SetKickNumberWithPlayerId(playerId, captured[0].Tokens.Count);
-                audio?.Play(AudioConfig.KILL_PEOPLE);
+                audio?.AddPlay(AudioConfig.KILL_PEOPLE);
                 events.PostEvent(GameEventType.E_CHESSMAN_KICK, tokenName);
                 foreach (var (victim, tokens) in captured)
                 {

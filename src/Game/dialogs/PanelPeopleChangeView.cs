@@ -105,7 +105,7 @@ public sealed class PanelPeopleChangeView : BasePanel
         }
 
         _changed = true;
-        AudioManager.main?.Play(AudioConfig.ADD);
+        AudioManager.main?.AddPlay(AudioConfig.ADD);
         var slot = _selectPlayerDatas[i];
         slot.PositionId = Define.POSITION_ID[i];
         slot.AI = 0;
@@ -125,7 +125,7 @@ public sealed class PanelPeopleChangeView : BasePanel
         }
 
         _changed = true;
-        AudioManager.main?.Play(AudioConfig.REMOVE);
+        AudioManager.main?.AddPlay(AudioConfig.REMOVE);
         var slot = _selectPlayerDatas[i];
         OperateLogMgr.GetInstance().LogAction(EnumOperateType.RemovePlayer, slot.PositionId);
         GameEventCenter.GetInstance().PostEvent(GameEventType.E_REMOVE_PLAYER, slot);

@@ -38,7 +38,7 @@ public sealed class PersistentGameObject : Component
         Node.GetOrAddComponent<MainThreadCall>();
         Node.GetOrAddComponent<AssistClient>();
         Node.GetOrAddComponent<AudioManager>();
-        ButtonEffectBehaviour.ClickSound = () => AudioManager.main?.Play(AudioConfig.BUTTON_CLICK);
+        ButtonEffectBehaviour.ClickSound = () => AudioManager.main?.AddPlay(AudioConfig.BUTTON_CLICK);
         ProfileLoaded = Node.RunTask(async ct =>
         {
             // One frame later: the operation log, ads and the player profile.

@@ -159,7 +159,7 @@ public sealed class AudioManagerTests
     });
 
     [Fact]
-    public void Sound_off_skips_effects_and_prepares_a_music_switch_without_starting_it() => Run(() =>
+    public void Sound_off_skips_effects_and_prepares_music_of_every_mode_without_starting_it() => Run(() =>
     {
         PlayerPrefs.SetInt(AudioManager.SoundSetting, 0);
 
@@ -173,6 +173,13 @@ public sealed class AudioManagerTests
 
         _manager.PlayGameBgm();
         Assert.False(_manager.audio.isPlaying);
+
+        // The other music modes only prepare their track too.
+        _manager.Play("tune", AudioMode.now);
+        _manager.Play("hit", AudioMode.always);
+        Assert.Equal("hit", _manager.audio.clip!.name);
+        Assert.False(_manager.audio.isPlaying);
+        _manager.Play("bgm", AudioMode.now);
 
         PlayerPrefs.SetInt(AudioManager.SoundSetting, 1);
         _manager.PlayGameBgm();

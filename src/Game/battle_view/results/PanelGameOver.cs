@@ -48,7 +48,7 @@ public sealed class PanelGameOver : BasePanel
 
     public override void initUI(object? value)
     {
-        AudioManager.main?.Play(AudioConfig.CONGRATULATIONS);
+        AudioManager.main?.AddPlay(AudioConfig.CONGRATULATIONS);
         if (value is not BattleDataSystem data)
         {
             Debug.LogError("the ranking opened without a battle");

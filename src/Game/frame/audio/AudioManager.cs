@@ -91,7 +91,10 @@ public sealed class AudioManager : Component
     /// <summary>The cached clip of that name, or null.</summary>
     public AudioClip? GetClip(string name) => _audioClips.GetValueOrDefault(name);
 
-    /// <summary>Music: switches the music channel to the named clip by mode; a clip not cached yet is loaded first.</summary>
+    /// <summary>
+    /// Music: switches the music channel to the named clip by mode; a clip not cached yet is loaded first.
+    /// Short sounds go through <see cref="AddPlay"/>: this replaces whatever music plays.
+    /// </summary>
     public void Play(string name, AudioMode mode = AudioMode.now, float time = 0f)
     {
         if (_audioClips.TryGetValue(name, out var clip))
@@ -209,7 +212,12 @@ public sealed class AudioManager : Component
         }
 
         audio.loop = false;
-        audio.Play();
+
+        // With sound off the track is only prepared, as a looped switch is.
+        if (SoundOn)
+        {
+            audio.Play();
+        }
     }
 
     private void PlayAlways(AudioClip clip)

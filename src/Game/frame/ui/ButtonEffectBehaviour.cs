@@ -18,7 +18,7 @@ public sealed class ButtonEffectBehaviour : Component, IPointerDownHandler, IPoi
 
     /// <summary>
     /// Plays the button-click sound; set by the audio manager while it exists
-    /// (<c>() => AudioManager.Instance.PlaySound(AudioConfig.BUTTON_CLICK)</c>), null while there is none.
+    /// (<c>() => AudioManager.main?.AddPlay(AudioConfig.BUTTON_CLICK)</c>, an effect that leaves the music alone), null while there is none.
     /// </summary>
     public static Action? ClickSound { get; set; }
 
