@@ -61,7 +61,7 @@ public sealed class AdsHelper
     private int _appOpenShown;
     private volatile EnumAdStatus _BannerStatus = EnumAdStatus.Init;
     private volatile bool _isAdInitialize;
-    private float _restrictInterestitialAdTime;
+    private double _restrictInterestitialAdTime;
     private NativeAdActivity? _jo;
 
     // Loads seen so far, so a wait that ends after its ad arrived and was shown reports no failure.
@@ -70,9 +70,7 @@ public sealed class AdsHelper
 
     private HouseAdService? _service;
     private Node? _overlayNode;
-    private double _sceneStartTime;
     private double _nextPreload;
-    private SceneManager? _scenes;
 
     public static AdsHelper GetInstance() => _instance ??= new AdsHelper();
 
@@ -101,11 +99,15 @@ public sealed class AdsHelper
     /// <summary>The service reported an adapter ready.</summary>
     public bool IsAdInitialized => _isAdInitialize;
 
-    /// <summary>Scene time when the last rewarded or interstitial ad closed; 0 before any.</summary>
-    public float RestrictInterstitialAdTime => Volatile.Read(ref _restrictInterestitialAdTime);
+    /// <summary><see cref="AdClock"/> when the last rewarded or interstitial ad closed; 0 before any.</summary>
+    public double RestrictInterstitialAdTime => Volatile.Read(ref _restrictInterestitialAdTime);
 
-    /// <summary>Seconds since the current scene was loaded (scaled game time).</summary>
-    public float SceneTime => (float)(Time.TimeSinceStart - _sceneStartTime);
+    /// <summary>
+    /// The clock of the interstitial pause: real seconds since start. It runs on across scene loads, so
+    /// a close stamped in one scene is compared in the next on the same clock, and the battle's faster
+    /// game speed does not shorten the pause.
+    /// </summary>
+    public static double AdClock => Time.RealtimeSinceStartup;
 
     /// <summary>The node the ad overlay is drawn under, once initialised.</summary>
     public Node? OverlayNode => _overlayNode;
@@ -129,11 +131,9 @@ public sealed class AdsHelper
 
         _service = service ?? new HouseAdService(ReadMode());
         _service.MainThreadId = Environment.CurrentManagedThreadId;
-        _scenes = SceneManager.Instance;
-        _scenes.SceneLoaded += OnSceneLoaded;
         _nextPreload = 0;
 
-        _overlayNode = _scenes.PersistentRoot.AddChild("AdsOverlay");
+        _overlayNode = SceneManager.Instance.PersistentRoot.AddChild("AdsOverlay");
         _overlayNode.StretchToParent();
         _overlayNode.SetSorting(OrderLayerName.FrontUILayer, AdOverlay.SortingOrder);
         var overlay = _overlayNode.AddComponent<AdOverlay>();
@@ -212,11 +212,11 @@ public sealed class AdsHelper
 
     public bool IsInterstitialAdLoaded() => _interstitialAd?.IsLoaded() == true;
 
-    /// <summary>Shows an interstitial unless one closed less than 10 s of scene time ago.</summary>
+    /// <summary>Shows an interstitial unless an ad closed less than 10 s ago.</summary>
     public async Task ShowInterstitial()
     {
         var restrict = RestrictInterstitialAdTime;
-        if (restrict > 0 && SceneTime - restrict < InterstitialPause)
+        if (restrict > 0 && AdClock - restrict < InterstitialPause)
         {
             return;
         }
@@ -358,11 +358,6 @@ public sealed class AdsHelper
     /// <summary>Forgets the singleton (tests, one per engine host).</summary>
     internal static void ResetForTests()
     {
-        if (_instance?._scenes != null)
-        {
-            _instance._scenes.SceneLoaded -= _instance.OnSceneLoaded;
-        }
-
         _instance = null;
         AdArt.ResetForTests();
     }
@@ -390,8 +385,6 @@ public sealed class AdsHelper
     /// <summary>The eight test devices registered with the service (32 hexadecimal characters each).</summary>
     private static IEnumerable<string> TestDeviceIds() =>
         Enumerable.Range(1, 8).Select(i => Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes("house-test-device-" + i))));
-
-    private void OnSceneLoaded(Scene scene) => _sceneStartTime = Time.TimeSinceStart;
 
     // Runs on the service's thread.
     private void OnAdaptersReady(IReadOnlyDictionary<string, AdapterState> adapters)
@@ -565,7 +558,7 @@ public sealed class AdsHelper
         ad.LoadAd();
     }
 
-    private void MarkAdClosed() => Volatile.Write(ref _restrictInterestitialAdTime, SceneTime);
+    private void MarkAdClosed() => Volatile.Write(ref _restrictInterestitialAdTime, AdClock);
 
     // Runs on the service's thread: analytics calls belong to the main thread.
     private void OnAdPaid(AdValue value)

@@ -51,7 +51,7 @@ public sealed class AdsHelperTests : AdsTestBase
         Assert.NotEqual(MainThread, success.Thread);
         Assert.Null(overlay.ShowingKind);
         Pump(() => Ads.RestrictInterstitialAdTime > 0, "the close time stamp");
-        Assert.InRange(Ads.RestrictInterstitialAdTime, 0.1f, Ads.SceneTime);
+        Assert.InRange(Ads.RestrictInterstitialAdTime, 0.1, AdsHelper.AdClock);
     }
 
     [Fact]
@@ -82,12 +82,12 @@ public sealed class AdsHelperTests : AdsTestBase
         Assert.Equal([EnumAdResult.Success], ResultList().Where(r => r != EnumAdResult.Loaded));
         Assert.NotEqual(MainThread, Results.Single(r => r.Result == EnumAdResult.Success).Thread);
         Assert.True(full.Find("card/btn_close")!.ActiveSelf);
-        Assert.Equal(0f, Ads.RestrictInterstitialAdTime);
+        Assert.Equal(0, Ads.RestrictInterstitialAdTime);
 
         // Unclosed, it closes by itself a little later; the time stamp is set on the main thread.
         Pump(() => overlay.ShowingKind == null, "the ad to close");
         Pump(() => Ads.RestrictInterstitialAdTime > 0, "the close time stamp");
-        Assert.InRange(Ads.RestrictInterstitialAdTime, AdOverlay.RewardSeconds, Ads.SceneTime);
+        Assert.InRange(Ads.RestrictInterstitialAdTime, AdOverlay.RewardSeconds, AdsHelper.AdClock);
     }
 
     [Fact]
@@ -106,34 +106,35 @@ public sealed class AdsHelperTests : AdsTestBase
     }
 
     [Fact]
-    public void Interstitials_pause_for_ten_seconds_of_scene_time_after_an_ad_and_the_pause_survives_a_scene_load()
+    public void Interstitials_pause_for_ten_seconds_after_an_ad_across_scene_loads_and_at_any_game_speed()
     {
         StartAds(AdsMode.Instant);
         Step();
         Assert.True(Ads.IsInterstitialAdLoaded());
 
-        // Loading the language texts may already have run the scene clock for a while.
-        var start = Ads.SceneTime;
+        var start = AdsHelper.AdClock;
         Run(20);
         Assert.True(TryInterstitial());
         Step();
-        var closedAt = Ads.RestrictInterstitialAdTime;
-        Assert.InRange(closedAt, start + 20f, start + 20.2f);
+        var closedAt = Time.UnscaledTime;
+        Assert.InRange(Ads.RestrictInterstitialAdTime, start + 20, start + 20.2);
 
-        // Same scene: loaded again, but within 10 s of the close it is skipped.
-        Run(5);
+        // Loaded again, but within 10 s of the close it is skipped, in this scene and the next,
+        // and the computer-skipping game speed does not hurry the pause.
+        Run(4);
         Assert.True(Ads.IsInterstitialAdLoaded());
         Assert.False(TryInterstitial());
-
-        // A new scene restarts the scene clock; the stored time keeps its value.
         Host.Scenes.LoadScene("Battle");
-        Step();
-        Assert.InRange(Ads.SceneTime, 0f, 0.1f);
-        Run(15);
+        Time.timeScale = 4f;
+        Run(4);
         Assert.False(TryInterstitial());
 
-        Run(closedAt + AdsHelper.InterstitialPause - Ads.SceneTime + 0.1f);
+        // Ten seconds after the close, in the new scene: shown.
+        Run(closedAt + AdsHelper.InterstitialPause - 0.5 - Time.UnscaledTime);
+        Assert.False(TryInterstitial());
+        Run(0.6);
         Assert.True(TryInterstitial());
+        Time.timeScale = 1f;
     }
 
     [Fact]
