@@ -52,6 +52,12 @@ public sealed class OperateLogMgr
     private readonly int operateLogCacheSize_ = 51200;
     private readonly int operateLogUploadTime_ = 8;
 
+    /// <summary>First pause before an upload that could not leave is tried again; it doubles up to <see cref="RetryMaxSeconds"/>.</summary>
+    public const float RetryFirstSeconds = 2f;
+    public const float RetryMaxSeconds = 60f;
+    private Tween? retryTween;
+    private float _retryDelay = RetryFirstSeconds;
+
     // An upload asked for while the channel was down or unconfigured runs once the configuration arrives,
     // so the backlog does not wait for yet another record.
     private bool _uploadWanted;
@@ -84,6 +90,7 @@ public sealed class OperateLogMgr
         KillTimers();
         if (_initialized) return;
         _initialized = true;
+        DropInFlightRecordsFromPending();
         Application.PauseChanged += OnApplicationPause;
         Application.Quitting += OnApplicationQuit;
 
@@ -207,21 +214,41 @@ public sealed class OperateLogMgr
         }
     }
 
-    /// <summary>Sends the pending batch, or resends the one in flight, when the channel allows it.</summary>
+    /// <summary>
+    /// Sends the pending batch, or resends the one in flight, when the channel allows it. While records
+    /// are left on the device it tries again after a pause that grows up to a minute, reconnecting
+    /// when the channel is down, so a server that comes up late still gets everything in this run.
+    /// </summary>
     internal void UploadActionLog()
     {
+        try
+        {
+            Upload();
+        }
+        finally
+        {
+            if (HasBacklog())
+            {
+                ArmRetryTimer();
+            }
+        }
+    }
+
+    private void Upload()
+    {
         var channel = ChannelProvider();
+        if (channel == null || !channel.IsOpened())
+        {
+            // Nothing goes out; both files stay. Reconnect so the backlog can leave once the server is
+            // back: the open channel asks for the configuration, whose reply sends the backlog.
+            _uploadWanted = true;
+            channel?.StartConnect();
+            return;
+        }
         if (!_confiLoaded)
         {
             _uploadWanted = true;
             GetLogConfig();
-            return;
-        }
-        if (channel == null || !channel.IsOpened())
-        {
-            // Nothing goes out; both files stay. Reconnect so the backlog can leave once the server is back.
-            _uploadWanted = true;
-            channel?.StartConnect();
             return;
         }
         _uploadWanted = false;
@@ -302,7 +329,7 @@ public sealed class OperateLogMgr
         _clientTimeStamp = Now();
         _serverTimeStamp = ServerTime(response.TimeStamp);
         _uploadGuid = response.Guid;
-        if (_uploadWanted)
+        if (_uploadWanted || HasBacklog())
         {
             UploadActionLog();
         }
@@ -326,6 +353,13 @@ public sealed class OperateLogMgr
         if (response.Code == 0)
         {
             DeleteFile(InFlightPath());
+            _retryDelay = RetryFirstSeconds;
+
+            // What piled up while this batch was on its way goes next, not at the next record.
+            if (File.Exists(PendingPath()))
+            {
+                UploadActionLog();
+            }
         }
     }
 
@@ -400,6 +434,59 @@ public sealed class OperateLogMgr
         });
     }
 
+    /// <summary>Records still on the device (or about to be written there).</summary>
+    private bool HasBacklog() => waitingLogInfos.Count > 0 || File.Exists(PendingPath()) || File.Exists(InFlightPath());
+
+    private void ArmRetryTimer()
+    {
+        if (retryTween != null) return;
+        float delay = _retryDelay;
+        _retryDelay = Math.Min(_retryDelay * 2, RetryMaxSeconds);
+        retryTween = DOVirtual.DelayedCall(delay, () =>
+        {
+            retryTween = null;
+            UploadActionLog();
+        }, ignoreTimeScale: true);
+    }
+
+    /// <summary>
+    /// A crash between writing the batch in flight and removing its records from the pending file
+    /// leaves them in both; they are taken out of the pending file so they go up once.
+    /// </summary>
+    private void DropInFlightRecordsFromPending()
+    {
+        string pendingPath = PendingPath();
+        string inFlightPath = InFlightPath();
+        if (!File.Exists(pendingPath) || !File.Exists(inFlightPath)) return;
+        var inFlight = ReadUploadActionLogReqFromFile(inFlightPath);
+        var pending = ReadUploadActionLogReqFromFile(pendingPath);
+        if (inFlight == null || pending == null) return;
+
+        var sent = new HashSet<ActionLogInfo>(inFlight.LogInfo);
+        var kept = pending.LogInfo.Where(r => !sent.Contains(r)).ToList();
+        int dropped = pending.LogInfo.Count - kept.Count;
+        if (dropped == 0) return;
+        try
+        {
+            if (kept.Count == 0)
+            {
+                File.Delete(pendingPath);
+            }
+            else
+            {
+                pending.LogInfo.Clear();
+                pending.LogInfo.AddRange(kept);
+                SaveToFile(pendingPath, pending);
+            }
+            _lastSaved = null;
+            LogHelper.Log($"operation log: {dropped} pending records were already in the batch in flight; they go up once");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogHelper.LogError($"operation log: cannot rewrite {pendingPath}: {e.Message}");
+        }
+    }
+
     private void ArmSaveTimer() =>
         saveTween ??= DOVirtual.DelayedCall(operateLogSaveCacheTime_, () =>
         {
@@ -438,6 +525,8 @@ public sealed class OperateLogMgr
         saveTween = null;
         uploadTween?.Kill();
         uploadTween = null;
+        retryTween?.Kill();
+        retryTween = null;
     }
 
     private static DateTime ServerTime(int secondsSince1970) =>

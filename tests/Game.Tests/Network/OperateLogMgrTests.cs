@@ -232,6 +232,63 @@ public sealed class OperateLogMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_is_down_from_the_start_is_retried_with_a_growing_pause_until_the_backlog_is_accepted()
+    {
+        using var host = new EngineHost(new EngineOptions { Headless = true });
+        _channel.Open = false;
+        var connects = new List<double>();
+        _channel.Connecting = () => connects.Add(Time.UnscaledTime);
+        Log.LogAction(EnumOperateType.EnterLoadingScene);
+
+        // The upload timer fires at 8 s, then every attempt doubles the pause, up to a minute.
+        host.RunSeconds(8 + 2 + 4 + 8 + 16 + 32 + 60 + 60 + 1);
+        Assert.Equal(new double[] { 8, 10, 14, 22, 38, 70, 130, 190 }, connects.Select(t => Math.Round(t)));
+        Assert.Empty(_channel.Sent);
+
+        // Up at last: the open channel asks for the configuration and its reply sends the backlog.
+        _channel.Open = true;
+        host.RunSeconds(60);
+        Assert.Equal(LogMessageIds.GetActionLogData, Assert.Single(_channel.Sent).Id);
+        Configure(4);
+        var (batch, id) = _channel.Sent[1];
+        Assert.Equal(LogMessageIds.UploadActionLog, id);
+        Assert.Equal(190100, Assert.Single(((UploadActionLogReq)batch).LogInfo).LogNumber);
+
+        // Accepted: nothing is left, so nothing more is tried.
+        Log.OnUploadResponse(new UploadActionLogResp { Code = 0, Guid = 5, TimeStamp = 1_700_000_100 }.ToByteArray());
+        int sent = _channel.Sent.Count;
+        host.RunSeconds(200);
+        Assert.Equal(sent, _channel.Sent.Count);
+        Assert.False(File.Exists(Log.PendingPath()) || File.Exists(Log.InFlightPath()));
+    }
+
+    [Fact]
+    public void Records_a_crash_left_in_both_the_pending_file_and_the_batch_in_flight_go_up_once()
+    {
+        // The crash came after the batch in flight was written and before the pending file went;
+        // the next run added one record to the pending file before its start-up.
+        var inFlight = Batch(5, 1, 2, 3);
+        OperateLogMgr.SaveToFile(Log.InFlightPath(), inFlight);
+        var pending = Batch(0, 1, 2, 3);
+        pending.LogInfo.Add(new ActionLogInfo { LogId = 4, LogNumber = 190100 });
+        OperateLogMgr.SaveToFile(Log.PendingPath(), pending);
+
+        Log.Initialize();
+        Configure(5);
+        Log.UploadActionLog();
+        Log.OnUploadResponse(new UploadActionLogResp { Code = 0, Guid = 6, TimeStamp = 1_700_000_100 }.ToByteArray());
+        Log.UploadActionLog();
+        Log.OnUploadResponse(new UploadActionLogResp { Code = 0, Guid = 7, TimeStamp = 1_700_000_200 }.ToByteArray());
+
+        // The server keeps one batch per batch number: what it stored, in order.
+        var stored = _channel.Sent.Where(s => s.Id == LogMessageIds.UploadActionLog).Select(s => (UploadActionLogReq)s.Message)
+            .DistinctBy(b => b.Guid).ToList();
+        Assert.Equal(new[] { 5, 6 }, stored.Select(b => b.Guid));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, stored.SelectMany(b => b.LogInfo).Select(r => r.LogId));
+        Assert.False(File.Exists(Log.PendingPath()) || File.Exists(Log.InFlightPath()));
+    }
+
+    [Fact]
     public void A_refused_configuration_keeps_uploads_blocked()
     {
         OperateLogMgr.SaveToFile(Log.PendingPath(), Batch(0, 1));
@@ -254,7 +311,13 @@ public sealed class OperateLogMgrTests : IDisposable
 
         public bool IsOpened() => Open;
 
-        public void StartConnect() => Connects++;
+        public Action? Connecting { get; set; }
+
+        public void StartConnect()
+        {
+            Connects++;
+            Connecting?.Invoke();
+        }
 
         public void SendRequest(IMessage message, uint messageId) => Sent.Add((message, messageId));
 

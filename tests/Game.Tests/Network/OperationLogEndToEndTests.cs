@@ -129,4 +129,46 @@ public sealed class OperationLogEndToEndTests : IDisposable
         Assert.DoesNotContain(_errors.Lines, l => l.Contains(FrameKey.ToText(_key), StringComparison.OrdinalIgnoreCase));
         OffLoop(again.StopAsync);
     }
+
+    [Fact]
+    public void A_server_that_comes_up_long_after_the_game_started_gets_every_record_of_the_run()
+    {
+        // A port nothing listens on until the server starts there.
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        PlayerPrefs.SetString(AssistSettings.KeyKey, FrameKey.ToText(_key));
+        PlayerPrefs.SetString(AssistSettings.HostKey, "127.0.0.1");
+        PlayerPrefs.SetInt(AssistSettings.PortKey, port);
+
+        using var host = new EngineHost(new EngineOptions { Headless = true });
+        GameScenes.Register(host.Scenes);
+        _ = host.Scenes.LoadScene("LoadingScene");
+        host.Step();
+        var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
+        var log = OperateLogMgr.GetInstance();
+        string pending = log.PendingPath();
+        string inFlight = log.InFlightPath();
+        StepUntil(host, () => loading.Loaded.IsCompleted, "the start screen");
+
+        // Two minutes of play with the server down: the start-up connects fail, the records stay.
+        host.RunSeconds(60);
+        log.LogAction(EnumOperateType.ClickHomeLocalBtn);
+        host.RunSeconds(60);
+        Assert.False(AssistClient.Instance!.IsOpened());
+        Assert.False(log.ConfigLoaded);
+        Assert.True(File.Exists(pending));
+
+        // The server comes up; no record is made after it: the retries alone bring everything in.
+        var server = NewServer(port);
+        OffLoop(() => server.StartAsync());
+        int made = GameSettings.OperateLogId - 1;
+        _state = () => $"stored={StoredRecords().Count}/{made} pending={File.Exists(pending)} inflight={File.Exists(inFlight)} open={AssistClient.Instance?.IsOpened()} config={log.ConfigLoaded} errors={string.Join(" | ", _errors.Lines)}";
+        StepUntil(host, () => StoredRecords().Count == made && !File.Exists(pending) && !File.Exists(inFlight), "the records made while the server was down");
+
+        Assert.All(StoredRecords().Values, count => Assert.Equal(1, count));
+        Assert.Equal(made, GameSettings.OperateLogId - 1);
+        OffLoop(server.StopAsync);
+    }
 }
