@@ -9,7 +9,13 @@ internal static class KeyFile
     /// <summary>Writes a new key; false with a reason when the file exists or cannot be written.</summary>
     public static bool TryCreate(string path, out string problem)
     {
-        string full = Path.GetFullPath(path);
+        // ~ and ~user as the serve command reads the key file.
+        if (!FrameKey.TryExpandHome(path, out string expanded, out problem))
+        {
+            problem = $"{path}: {problem}";
+            return false;
+        }
+        string full = Path.GetFullPath(expanded);
         if (File.Exists(full) || Directory.Exists(full))
         {
             problem = $"{path} already exists; keygen never overwrites a key";

@@ -48,6 +48,33 @@ public class CommandLineTests
         Assert.Equal(goodKey, await File.ReadAllTextAsync(Path.Combine(test.Folder, "good.key")));
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    [InlineData("/dev/urandom", "is a character device, not a regular file")]
+    [InlineData("{dir}/pipe.key", "is a pipe, not a regular file")]
+    [InlineData("{dir}", "is a directory")]
+    [InlineData("~no-such-user-of-this-machine/assist.key", "there is no user 'no-such-user-of-this-machine'")]
+    public async Task Serve_refuses_a_key_file_that_is_not_a_regular_file_at_once_and_says_what_it_is(string keyFile, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        await using var test = new TestServer();
+        keyFile = keyFile.Replace("{dir}", test.Folder);
+        using (var fifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(test.Folder, "pipe.key")]))
+        {
+            await fifo.WaitForExitAsync(test.Token);
+        }
+
+        // Read without end or waited on, it would never come back.
+        (int code, string output, string error) = await RunAsync("--port", "0", "--db", test.DatabasePath, "--key-file", keyFile)
+            .WaitAsync(TimeSpan.FromSeconds(20), test.Token);
+
+        Assert.Equal((2, ""), (code, output));
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"AssistServer: key file {keyFile}", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(test.DatabasePath));
+    }
+
     [Fact]
     public async Task Keygen_writes_a_readable_owner_only_key_and_never_overwrites_it()
     {

@@ -66,10 +66,7 @@ public static class AssistSettings
         string file = PlayerPrefs.GetString(KeyFileKey, "").Trim();
         if (file.Length > 0)
         {
-            if (file.StartsWith('~'))
-            {
-                file = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + file[1..];
-            }
+            // The log server reads its --key-file the same way: ~ and ~user, regular files only.
             return FrameKey.TryReadFile(file, out key, out problem);
         }
 
