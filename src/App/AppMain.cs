@@ -12,6 +12,9 @@ public static class AppMain
     /// <summary>Registers the game's scenes with the host and returns the name of the first one.</summary>
     public static Func<EngineHost, string> BuildInitialScene { get; set; } = host => GameScenes.Register(host.Scenes);
 
+    /// <summary>The game's log in the data folder (with "game.log.1" and "game.log.2" before it).</summary>
+    public const string GameLogFileName = "game.log";
+
     public static int Run(string[] args)
     {
         CommandLine options;
@@ -91,6 +94,8 @@ public static class AppMain
             }
         }
 
+        // The game's log goes to a file in the data folder; the console keeps what a person must act on.
+        using var logFile = LogFile.Start(Path.Combine(Application.persistentDataPath, GameLogFileName));
         EngineHost host;
         try
         {

@@ -24,14 +24,18 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public int SampleRate => AudioMixer.DefaultSampleRate;
 
+    private static int _silentSaid;
+
     public static RaylibAudioOutput Open()
     {
         try
         {
+            RaylibLog.Install();
+            AlsaErrors.Capture();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                Debug.Log("no sound device: the game runs silent");
+                SaySilent("no sound device: the game runs silent");
                 return new RaylibAudioOutput(false);
             }
 
@@ -43,8 +47,21 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Debug.LogError($"sound unavailable: {e.Message}");
+            SaySilent($"no sound: {e.Message}; the game runs silent");
             return new RaylibAudioOutput(false);
+        }
+    }
+
+    /// <summary>Once a run, on the console: the reason lines are in the log file.</summary>
+    private static void SaySilent(string line)
+    {
+        if (Interlocked.Exchange(ref _silentSaid, 1) == 0)
+        {
+            Debug.LogWarning(line);
+        }
+        else
+        {
+            Debug.Log(line);
         }
     }
 

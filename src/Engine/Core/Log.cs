@@ -1,20 +1,29 @@
 namespace QuorelCode.Engine;
 
-/// <summary>The engine's log. Errors go to stderr and to any attached sink (tests capture them).</summary>
+/// <summary>
+/// The engine's log. Without a log file, lines go to the console (tools and tests); with one
+/// (<see cref="File"/>, the game), every line goes to the file and the console only gets warnings:
+/// what the person running the game must know or act on.
+/// </summary>
 public static class Debug
 {
     /// <summary>Receives every error line; tests and the app may attach to it.</summary>
     public static event Action<string>? ErrorLogged;
 
-    /// <summary>Receives every info line.</summary>
+    /// <summary>Receives every info and warning line.</summary>
     public static event Action<string>? InfoLogged;
 
-    /// <summary>When false, lines are only passed to the sinks (tests keep their output quiet).</summary>
+    /// <summary>When false, nothing reaches the console (tests keep their output quiet); the file and the sinks still get every line.</summary>
     public static bool WriteToConsole { get; set; } = true;
+
+    /// <summary>The log file every line goes to, once the game opened one.</summary>
+    public static LogFile? File { get; set; }
 
     public static void Log(string message)
     {
-        if (WriteToConsole)
+        var file = File;
+        file?.Write("info", message);
+        if (file == null && WriteToConsole)
         {
             Console.Out.WriteLine(message);
         }
@@ -22,9 +31,23 @@ public static class Debug
         InfoLogged?.Invoke(message);
     }
 
+    /// <summary>A line for the person running the game (a setting to fix, a missing device): the console too.</summary>
+    public static void LogWarning(string message)
+    {
+        File?.Write("warning", message);
+        if (WriteToConsole)
+        {
+            Console.Error.WriteLine(message);
+        }
+
+        InfoLogged?.Invoke(message);
+    }
+
     public static void LogError(string message)
     {
-        if (WriteToConsole)
+        var file = File;
+        file?.Write("error", message);
+        if (file == null && WriteToConsole)
         {
             Console.Error.WriteLine("[error] " + message);
         }

@@ -47,7 +47,16 @@ public class AssistClient : NetworkClient, IAssistChannel
         }
         else
         {
-            LogHelper.Log($"[warning] assist server not used: {problem}");
+            // No key at all is how the game ships; a key that is set but unusable is the player's to fix.
+            var line = $"assist server not used: {problem}";
+            if (AssistSettings.IsKeyConfigured)
+            {
+                LogHelper.LogWarning(line);
+            }
+            else
+            {
+                LogHelper.Log(line);
+            }
         }
 
         GameEventCenter.GetInstance().PostEvent(GameEventType.E_ASSIST_CLIENT_STARTED);

@@ -45,6 +45,10 @@ public static class AssistSettings
         }
     }
 
+    /// <summary>A key or a key file is set (whether or not it is usable).</summary>
+    public static bool IsKeyConfigured =>
+        PlayerPrefs.GetString(KeyKey, "").Trim().Length > 0 || PlayerPrefs.GetString(KeyFileKey, "").Trim().Length > 0;
+
     /// <summary>
     /// The frame key from <see cref="KeyKey"/>, else from the file named by <see cref="KeyFileKey"/>.
     /// False with a reason when neither is set or the value is malformed.
