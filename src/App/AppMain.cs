@@ -15,6 +15,22 @@ public static class AppMain
     /// <summary>The game's log in the data folder (with "game.log.1" and "game.log.2" before it).</summary>
     public const string GameLogFileName = "game.log";
 
+    /// <summary>The setting that caps the window's frames a second: 0 for no cap, else 15 to 240.</summary>
+    public const string FrameRateKey = "frame_rate";
+
+    /// <summary>The frame rate cap from the settings; a value out of range is named on the console and the default used.</summary>
+    public static int FrameRateSetting()
+    {
+        var rate = PlayerPrefs.GetInt(FrameRateKey, EngineOptions.DefaultFrameRate);
+        if (rate is 0 or (>= 15 and <= 240))
+        {
+            return rate;
+        }
+
+        Debug.LogWarning($"setting {FrameRateKey}: {rate} is not 0 (no cap) or 15 to 240 frames a second; using {EngineOptions.DefaultFrameRate}");
+        return EngineOptions.DefaultFrameRate;
+    }
+
     public static int Run(string[] args)
     {
         CommandLine options;
@@ -85,7 +101,7 @@ public static class AppMain
         {
             try
             {
-                return FrameBenchmark.Run(new EngineOptions { Headless = options.Headless }, options.Seconds ?? 5, Console.Out, textWarmUp);
+                return FrameBenchmark.Run(new EngineOptions { Headless = options.Headless, TargetFrameRate = FrameRateSetting() }, options.Seconds ?? 5, Console.Out, textWarmUp);
             }
             catch (DisplayUnavailableException e)
             {
@@ -99,7 +115,7 @@ public static class AppMain
         EngineHost host;
         try
         {
-            host = new EngineHost(new EngineOptions { Headless = options.Headless });
+            host = new EngineHost(new EngineOptions { Headless = options.Headless, TargetFrameRate = FrameRateSetting() });
         }
         catch (DisplayUnavailableException e)
         {

@@ -102,3 +102,53 @@ public class CommandLineTests
         Assert.False(EngineHost.HasCurrent);
     }
 }
+
+public class FrameRateSettingTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "app-fps-" + Guid.NewGuid().ToString("N"));
+
+    public FrameRateSettingTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Application.SetDataPath(_dir);
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.DeleteAll();
+        Directory.Delete(_dir, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    [Theory]
+    [InlineData(null, 60, false)]
+    [InlineData(30, 30, false)]
+    [InlineData(0, 0, false)]
+    [InlineData(240, 240, false)]
+    [InlineData(5, 60, true)]
+    [InlineData(1000, 60, true)]
+    [InlineData(-1, 60, true)]
+    public void The_window_frame_rate_comes_from_the_setting_and_a_value_out_of_range_is_named(int? setting, int expected, bool warned)
+    {
+        if (setting is { } value)
+        {
+            PlayerPrefs.SetInt(AppMain.FrameRateKey, value);
+        }
+
+        var lines = new List<string>();
+        var console = Debug.WriteToConsole;
+        Debug.WriteToConsole = false;
+        Debug.InfoLogged += lines.Add;
+        try
+        {
+            Assert.Equal(expected, AppMain.FrameRateSetting());
+        }
+        finally
+        {
+            Debug.InfoLogged -= lines.Add;
+            Debug.WriteToConsole = console;
+        }
+
+        Assert.Equal(warned, lines.Any(l => l.StartsWith($"setting {AppMain.FrameRateKey}: {setting} is not", StringComparison.Ordinal)));
+    }
+}

@@ -41,6 +41,15 @@ public sealed class EngineOptions
 
     public bool VSync { get; set; } = true;
 
+    /// <summary>
+    /// The most frames a second a window draws (read every frame, so it may change while running);
+    /// 0 draws as fast as the machine (or the display's vsync) allows. Not used headless or with
+    /// <see cref="WindowFixedDelta"/>, whose frames run as fast as they can on purpose.
+    /// </summary>
+    public int TargetFrameRate { get; set; } = DefaultFrameRate;
+
+    public const int DefaultFrameRate = 60;
+
     public Color ClearColor { get; set; } = new(0.08f, 0.1f, 0.16f, 1f);
 
     /// <summary>Builds the window backend; null uses the raylib window.</summary>
@@ -76,6 +85,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<DrawItem> _drawItems = new();
     private readonly RawInput _raw = new();
     private readonly SynchronizationContext? _previousContext;
+    private readonly FramePacer _pacer = new();
     private bool _quitRequested;
     private bool _paused;
     private bool _disposed;
@@ -190,6 +200,10 @@ public sealed class EngineHost : IDisposable
         if (Backend.HasWindow)
         {
             RenderFrame();
+            if (Options.WindowFixedDelta == null)
+            {
+                _pacer.Wait(Options.TargetFrameRate);
+            }
         }
 
         if (measure)
@@ -203,7 +217,8 @@ public sealed class EngineHost : IDisposable
         Context.Pump();
         if (measure)
         {
-            Stats.FrameCpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds - (Backend is IWaitsForVsync w ? w.LastWaitMs : 0);
+            Stats.FrameCpuMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds - (Backend is IWaitsForVsync w ? w.LastWaitMs : 0)
+                - _pacer.LastWait.TotalMilliseconds;
         }
     }
 

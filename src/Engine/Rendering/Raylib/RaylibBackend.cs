@@ -32,8 +32,6 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
     private long _lastFrameEnd;
     private bool _hadFocus;
     private bool _closed;
-    private readonly bool _vsync;
-    private readonly double _framePeriod;
     private (DrawList List, ScreenView View, Color Clear)? _last;
 
     private RaylibBackend(EngineOptions options)
@@ -55,10 +53,8 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         // Escape belongs to the game (back button), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-        _vsync = options.VSync;
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        _framePeriod = 1.0 / (hz is >= 30 and <= 500 ? hz : 60);
-        FrameDelta = (float)_framePeriod;
+        FrameDelta = 1f / (hz is >= 30 and <= 500 ? hz : 60);
         _lastFrameEnd = Stopwatch.GetTimestamp();
     }
 
@@ -175,13 +171,8 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         Raylib.EndDrawing();
         var end = Stopwatch.GetTimestamp();
 
-        // A swap that did not wait for vsync (Xvfb, some drivers) would spin the loop flat out: hold the refresh rate.
-        var elapsed = Stopwatch.GetElapsedTime(_lastFrameEnd, end).TotalSeconds;
-        if (_vsync && elapsed < _framePeriod * 0.5)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(_framePeriod - elapsed));
-            end = Stopwatch.GetTimestamp();
-        }
+        // A swap that does not wait for vsync (Xvfb, some drivers) returns at once; the host's frame
+        // rate cap holds the loop back then.
         LastWaitMs = Stopwatch.GetElapsedTime(swap, end).TotalMilliseconds;
         FrameDelta = (float)Stopwatch.GetElapsedTime(_lastFrameEnd, end).TotalSeconds;
         _lastFrameEnd = end;
