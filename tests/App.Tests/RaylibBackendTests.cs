@@ -116,4 +116,50 @@ public class RaylibBackendTests
         Assert.True(bar.Red < 16 && bar.Green < 16 && bar.Blue < 16, $"bar pixel is {bar}");
         Assert.Equal(600, shot.Width);
     }
+
+    /// <summary>A quad whose colour the test sets.</summary>
+    private sealed class ColorView : Component, IDrawable
+    {
+        public Color Color = Color.Blue;
+
+        protected override bool WantsUpdate => false;
+
+        public void Draw(DrawList list) =>
+            list.AddRect(null, Node.LocalRect, Node.LocalToWorld, Vector2.Zero, Vector2.One, Color);
+    }
+
+    [WindowFact]
+    public void A_frame_that_would_draw_the_picture_on_screen_again_is_not_drawn_and_any_change_is()
+    {
+        using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = 1f / 60 });
+        ColorView? view = null;
+        host.Scenes.Register("still", scene =>
+        {
+            var n = scene.Root.AddChild("quad");
+            n.SizeDelta = new Vector2(200, 200);
+            view = n.AddComponent<ColorView>();
+        });
+        host.Scenes.LoadScene("still");
+        host.RunFrames(3);
+        var backend = Assert.IsType<RaylibBackend>(host.Backend);
+
+        // A still screen: the window keeps its picture.
+        var kept = backend.FramesKept;
+        host.RunFrames(10);
+        Assert.Equal(kept + 10, backend.FramesKept);
+
+        // A changed colour is drawn at once, then kept again.
+        view!.Color = Color.Red;
+        host.Step();
+        Assert.Equal(kept + 10, backend.FramesKept);
+        host.Step();
+        Assert.Equal(kept + 11, backend.FramesKept);
+
+        var png = Path.Combine(Path.GetTempPath(), "backend-" + Guid.NewGuid().ToString("N"), "still.png");
+        Assert.True(backend.SaveScreenshot(png));
+        using var shot = SKBitmap.Decode(png);
+        Directory.Delete(Path.GetDirectoryName(png)!, recursive: true);
+        var centre = shot.GetPixel(shot.Width / 2, shot.Height / 2);
+        Assert.Equal((255, 0, 0), (centre.Red, centre.Green, centre.Blue));
+    }
 }

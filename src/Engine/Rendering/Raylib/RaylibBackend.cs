@@ -34,6 +34,14 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
     private bool _closed;
     private (DrawList List, ScreenView View, Color Clear)? _last;
 
+    // The picture on screen, and when it was drawn: a frame that would draw it again is not drawn,
+    // up to this long, after which it is drawn anyway (a window uncovered without a compositor).
+    private const double RedrawAfterSeconds = 0.5;
+    private readonly FrameSnapshot _shown = new();
+    private long _shownAt;
+    private readonly double _refreshSeconds;
+    private readonly bool _fixedStep;
+
     private RaylibBackend(EngineOptions options)
     {
         var flags = ConfigFlags.ResizableWindow;
@@ -54,7 +62,9 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        FrameDelta = 1f / (hz is >= 30 and <= 500 ? hz : 60);
+        _refreshSeconds = 1.0 / (hz is >= 30 and <= 500 ? hz : 60);
+        _fixedStep = options.WindowFixedDelta != null;
+        FrameDelta = (float)_refreshSeconds;
         _lastFrameEnd = Stopwatch.GetTimestamp();
     }
 
@@ -119,6 +129,9 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
     /// <summary>Milliseconds the last frame spent in the buffer swap (vsync), left out of the frame's CPU time.</summary>
     public double LastWaitMs { get; private set; }
 
+    /// <summary>Frames that would have drawn the picture already on screen, and so were not drawn.</summary>
+    public long FramesKept { get; private set; }
+
     /// <summary>Textures currently on the GPU.</summary>
     public int UploadedTextures => _uploaded.Count;
 
@@ -162,6 +175,27 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
             return;
         }
 
+        _last = (list, view, clear);
+        if (Stopwatch.GetElapsedTime(_shownAt).TotalSeconds < RedrawAfterSeconds && _shown.Matches(list, view, clear))
+        {
+            // The window already shows this picture: only take the input a swap would have polled,
+            // and wait out a display refresh as a swap with vsync would (not on a test's fixed step).
+            Raylib.PollInputEvents();
+            var polled = Stopwatch.GetTimestamp();
+            var left = _refreshSeconds - Stopwatch.GetElapsedTime(_lastFrameEnd, polled).TotalSeconds;
+            if (left > 0 && !_fixedStep)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+
+            var now = Stopwatch.GetTimestamp();
+            LastWaitMs = Stopwatch.GetElapsedTime(polled, now).TotalMilliseconds;
+            FrameDelta = (float)Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalSeconds;
+            _lastFrameEnd = now;
+            FramesKept++;
+            return;
+        }
+
         Raylib.BeginDrawing();
         DrawFrame(list, view, clear);
 
@@ -176,7 +210,8 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         LastWaitMs = Stopwatch.GetElapsedTime(swap, end).TotalMilliseconds;
         FrameDelta = (float)Stopwatch.GetElapsedTime(_lastFrameEnd, end).TotalSeconds;
         _lastFrameEnd = end;
-        _last = (list, view, clear);
+        _shown.Take(list, view, clear);
+        _shownAt = end;
     }
 
     /// <summary>
