@@ -48,12 +48,10 @@ public class CommandLineTests
         Assert.Equal(goodKey, await File.ReadAllTextAsync(Path.Combine(test.Folder, "good.key")));
     }
 
+    // The reader is the game's too; its other cases are tested there.
     [Theory]
     [InlineData("/dev/zero", "is a character device, not a regular file")]
-    [InlineData("/dev/urandom", "is a character device, not a regular file")]
     [InlineData("{dir}/pipe.key", "is a pipe, not a regular file")]
-    [InlineData("{dir}", "is a directory")]
-    [InlineData("~no-such-user-of-this-machine/assist.key", "there is no user 'no-such-user-of-this-machine'")]
     public async Task Serve_refuses_a_key_file_that_is_not_a_regular_file_at_once_and_says_what_it_is(string keyFile, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -76,6 +76,20 @@ public sealed class OperationLogEndToEndTests : IDisposable
         return stored;
     }
 
+    /// <summary>The game's start scene with this run's key, uploading to the port on loopback.</summary>
+    private EngineHost StartGame(int port, out LoadingScene loading)
+    {
+        PlayerPrefs.SetString(AssistSettings.KeyKey, FrameKey.ToText(_key));
+        PlayerPrefs.SetString(AssistSettings.HostKey, "127.0.0.1");
+        PlayerPrefs.SetInt(AssistSettings.PortKey, port);
+        var host = new EngineHost(new EngineOptions { Headless = true });
+        GameScenes.Register(host.Scenes);
+        _ = host.Scenes.LoadScene("LoadingScene");
+        host.Step();
+        loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
+        return host;
+    }
+
     // The server runs on the thread pool: the engine host owns this thread's synchronisation context.
     private static void OffLoop(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 
@@ -85,15 +99,7 @@ public sealed class OperationLogEndToEndTests : IDisposable
         var server = NewServer(0);
         OffLoop(() => server.StartAsync());
         int port = server.Port;
-        PlayerPrefs.SetString(AssistSettings.KeyKey, FrameKey.ToText(_key));
-        PlayerPrefs.SetString(AssistSettings.HostKey, "127.0.0.1");
-        PlayerPrefs.SetInt(AssistSettings.PortKey, port);
-
-        using var host = new EngineHost(new EngineOptions { Headless = true });
-        GameScenes.Register(host.Scenes);
-        _ = host.Scenes.LoadScene("LoadingScene");
-        host.Step();
-        var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
+        using var host = StartGame(port, out var loading);
         var log = OperateLogMgr.GetInstance();
         StepUntil(host, () => log.ConfigLoaded && loading.Loaded.IsCompleted, "the log configuration");
         string pending = log.PendingPath();
@@ -138,15 +144,7 @@ public sealed class OperationLogEndToEndTests : IDisposable
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        PlayerPrefs.SetString(AssistSettings.KeyKey, FrameKey.ToText(_key));
-        PlayerPrefs.SetString(AssistSettings.HostKey, "127.0.0.1");
-        PlayerPrefs.SetInt(AssistSettings.PortKey, port);
-
-        using var host = new EngineHost(new EngineOptions { Headless = true });
-        GameScenes.Register(host.Scenes);
-        _ = host.Scenes.LoadScene("LoadingScene");
-        host.Step();
-        var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
+        using var host = StartGame(port, out var loading);
         var log = OperateLogMgr.GetInstance();
         string pending = log.PendingPath();
         string inFlight = log.InFlightPath();
