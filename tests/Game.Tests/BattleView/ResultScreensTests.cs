@@ -92,6 +92,36 @@ public sealed class ResultScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_coin_plate_shows_the_balance_and_counts_up_from_it_as_the_reward_flies_in()
+    {
+        using var run = BattleRun.Start(GameMode.Computer, 2, 0);
+        GlobalInfo.Instance.UpdatePlayerCoin(1000 - GlobalInfo.Instance.GetPlayerCoin());
+        run.EndGame(["0", "2"]);
+        var panel = run.WaitForCoinPanel();
+        var plate = BattleRun.Find("PlayerNameCoin")!;
+        Assert.False(plate.ActiveSelf);
+
+        panel.OnTouchNoThanks(null);
+        var shown = new List<int>();
+        Assert.True(run.Host.RunUntil(() =>
+        {
+            if (plate.ActiveSelf)
+            {
+                shown.Add(int.Parse(plate.Find("coin/textCoin")!.GetComponent<Text>()!.text, System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            return panel.PaidOut.IsCompleted;
+        }, 2000), "no pay-out");
+
+        // From the balance, never below it, up to the balance and the reward, passing between.
+        Assert.Equal(1000, shown[0]);
+        Assert.Equal(shown.Order(), shown);
+        Assert.Equal(1150, shown[^1]);
+        Assert.Contains(shown, v => v is > 1000 and < 1150);
+        Assert.Equal(1150, GlobalInfo.Instance.GetPlayerCoin());
+    }
+
+    [Fact]
     public void No_thanks_after_a_computer_loss_pays_exactly_the_base()
     {
         using var run = BattleRun.Start(GameMode.Computer, 2, 1);
@@ -228,72 +258,5 @@ public sealed class ResultScreensTests : IDisposable
 
         all.AddRange(log.WaitingLogInfos);
         return all;
-    }
-
-    /// <summary>A battle scene with a played (not automatic) battle, ended on demand.</summary>
-    private sealed class BattleRun : IDisposable
-    {
-        private BattleRun(EngineHost host) => Host = host;
-
-        public EngineHost Host { get; }
-
-        public BattleSystemManager? Manager { get; private set; }
-
-        public BattleDataSystem Data => (BattleDataSystem)Manager!.Get(EnumSystem.BattleDataSystem)!;
-
-        public bool FinishedRaised { get; private set; }
-
-        public Node Front => Host.Scenes.ActiveScene!.Root.FindChild(ViewManager.FrontCanvasName)!;
-
-        public static BattleRun Start(GameMode mode, int seats, int level, int onlineFee = 500)
-        {
-            var host = new EngineHost(new EngineOptions { Headless = true, FixedDelta = 0.05f });
-            var run = new BattleRun(host);
-            host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
-            BattlePlayScene.Register(host.Scenes);
-            host.Step();
-            var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
-            host.Complete(loading.Loaded);
-            BattlePlayScene.Started += run.OnStarted;
-            BattlePlayScene.Finished += run.OnFinished;
-            var param = BattlePlayScene.MakeParam(mode, seats, onlineFee);
-            param.ChooseMachineLevel = level;
-            BattlePlayScene.NextBattle = param;
-            host.Scenes.LoadScene(BattlePlayScene.SceneName);
-            Assert.True(host.RunUntil(() => run.Manager != null, 2000), "the battle did not start");
-            return run;
-        }
-
-        /// <summary>Ends the game with this finishing order, as the judge does.</summary>
-        public void EndGame(string[] ranking)
-        {
-            Data.RankplayersId = ranking;
-            GameEventCenter.GetInstance().PostEvent(GameEventType.E_GAME_OVER);
-        }
-
-        public PanelLudoGetCoinGameOver WaitForCoinPanel()
-        {
-            PanelLudoGetCoinGameOver? panel = null;
-            Assert.True(Host.RunUntil(() => (panel = Front.FindChild(UIName.LUDO_GAMEOVER_GET_COIN)?.GetComponent<PanelLudoGetCoinGameOver>()) is { Node.ActiveSelf: true }, 600), "no coin panel");
-            return panel!;
-        }
-
-        public PanelGameOver WaitForRanking()
-        {
-            PanelGameOver? panel = null;
-            Assert.True(Host.RunUntil(() => (panel = Front.FindChild(UIName.GAMEOVER_VIEW)?.GetComponent<PanelGameOver>()) is { Node.ActiveSelf: true } && panel.Rows.Count > 0, 1200), "no ranking");
-            return panel!;
-        }
-
-        public void Dispose()
-        {
-            BattlePlayScene.Started -= OnStarted;
-            BattlePlayScene.Finished -= OnFinished;
-            Host.Dispose();
-        }
-
-        private void OnStarted(BattleSystemManager manager) => Manager = manager;
-
-        private void OnFinished(BattleDataSystem data) => FinishedRaised = true;
     }
 }
