@@ -192,7 +192,8 @@ public sealed class ResultScreensTests : IDisposable
             ("quorel_finalnum_04", "0", Define.COLOR_MAP["r"]),
         ], rows);
         Assert.Equal(I18N.instance.getValue("computer"), ranking.Rows[0].FindChild("text_name")!.GetComponent<Text>()!.text);
-        Assert.Equal(mode != GameMode.Online, ranking.Node.FindDeep("scorebroad")!.ActiveSelf);
+        Assert.False(ranking.Node.FindDeep("scorebroad")!.ActiveSelf, "only computer games keep the score");
+        Assert.Equal(mode != GameMode.Online, ranking.Node.FindDeep("btn_computer")!.ActiveSelf);
         Assert.Equal(1, Define.TempData["winerIsPlayer"]);
     }
 
@@ -211,6 +212,59 @@ public sealed class ResultScreensTests : IDisposable
         ranking.Node.FindDeep("RepossessButton")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal((0, 0), (GameSettings.ComputerScore, GameSettings.PlayerScore));
         Assert.Equal(("0", "0"), (Score("comscore"), Score("youscore")));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Computer, 2)]
+    [InlineData(GameMode.Computer, 3)]
+    [InlineData(GameMode.Computer, 4)]
+    [InlineData(GameMode.Local, 2)]
+    [InlineData(GameMode.Online, 4)]
+    public void The_ranking_plate_closes_up_around_its_rows_board_and_buttons(GameMode mode, int seats)
+    {
+        using var run = BattleRun.Start(mode, seats, 0);
+        var order = run.Data.SelectPlayerList.Where(p => p.IsOccupied).Select(p => p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Reverse().ToArray();
+        run.EndGame(order);
+        if (mode == GameMode.Computer)
+        {
+            run.WaitForCoinPanel().OnTouchNoThanks(null);
+        }
+
+        var ranking = run.WaitForRanking();
+        run.Host.RunFrames(40);
+        Assert.Equal(seats, ranking.Rows.Count);
+        var plate = ranking.Node.FindDeep("plate")!.WorldRect;
+        var board = ranking.Node.FindDeep("scorebroad")!;
+        var buttons = ranking.Node.FindDeep("btn_again")!.WorldRect;
+        var lastRow = ranking.Rows[^1].WorldRect;
+        var below = board.ActiveSelf ? board.WorldRect : buttons;
+
+        // Below the last row comes the board (or the buttons) within a small gap, and the plate holds it all.
+        Assert.InRange(lastRow.Y - below.YMax, 0f, 40f);
+        if (board.ActiveSelf)
+        {
+            Assert.InRange(board.WorldRect.Y - buttons.YMax, -10f, 40f);
+        }
+
+        foreach (var part in new[] { ranking.Rows[0].WorldRect, lastRow, buttons })
+        {
+            Assert.True(part.X >= plate.X && part.XMax <= plate.XMax && part.Y >= plate.Y - 30 && part.YMax <= plate.YMax, $"{part} sticks out of the plate {plate}");
+        }
+
+        Assert.InRange(buttons.Y - plate.Y, -30f, 60f);
+    }
+
+    [Fact]
+    public void The_score_board_after_a_computer_win_counts_the_win()
+    {
+        using var run = BattleRun.Start(GameMode.Computer, 2, 0);
+        GameSettings.PlayerScore = 0;
+        GameSettings.ComputerScore = 0;
+        run.EndGame(["2", "0"]);
+        run.WaitForCoinPanel().OnTouchNoThanks(null);
+        var ranking = run.WaitForRanking();
+        string Text(string name) => ranking.Node.FindDeep(name)!.GetComponent<Text>()!.text;
+        Assert.Equal((I18N.instance.getValue("computer"), "1", I18N.instance.getValue("player"), "0"), (Text("text_com"), Text("comscore"), Text("text_you"), Text("youscore")));
     }
 
     [Fact]
