@@ -1906,13 +1906,14 @@ internal static class Layouts
     public static string PanelDice()
     {
         var buttons = Enumerable.Range(1, 6).Select(v => $$"""
-                { "name": "btn_{{v}}", "rect": { "pos": [{{F(-195 + (v - 1) * 78)}}, 0], "size": [68, 68] }, "components": [ { "type": "Image", "sprite": "dice_0{{v}}" }, { "type": "Button", "pressedColor": "#C8C8C8" } ] }
+                { "name": "btn_{{v}}", "rect": { "pos": [{{F(-170 + (v - 1) * 68)}}, 0], "size": [58, 58] }, "components": [ { "type": "Image", "sprite": "dice_0{{v}}" }, { "type": "Button", "pressedColor": "#C8C8C8" } ] }
             """);
         return $$"""
-            // Enter the value of a real die; written by tools/gen-battle-art.cs. Button i enters i + 1.
+            // Enter the value of a real die; written by tools/gen-battle-art.cs. Button i enters i + 1. Low
+            // enough to sit in the strip between a bottom plate and the bar.
             {
               "name": "PanelDice",
-              "rect": { "size": [480, 96] },
+              "rect": { "size": [440, 68] },
               "components": [ { "type": "Image", "sprite": "panel_dice_bg", "imageType": "Sliced" } ],
               "children": [
             {{string.Join(",\n", buttons)}}

@@ -1,6 +1,7 @@
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.BattleView;
+using QuorelCode.Game.Data;
 using QuorelCode.Game.Network;
 
 namespace QuorelCode.Game.Tests.BattleView;
@@ -43,5 +44,53 @@ public sealed class BattleScreenTests : IDisposable
 
         Assert.True(toggle.isOn);
         Assert.True(toggle.graphic!.Node.ActiveInHierarchy, "the switch is drawn off");
+    }
+
+    [Theory]
+    [InlineData("off")]
+    [InlineData("instant")]
+    public void The_real_dice_panel_covers_no_yard_plate_or_button_of_any_seat_that_rolls(string ads)
+    {
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, ads);
+        var param = BattlePlayScene.MakeParam(GameMode.Local, 4);
+        foreach (var seat in param.SelectPlayerList)
+        {
+            seat.AI = 0;
+        }
+
+        using var run = BattleRun.Start(param, () => GameSettings.RealDice = 1);
+        var panel = BattleRun.Find("PanelDice")!;
+        var judge = (IBattleJudgeController)run.Data;
+        var bar = run.Host.Scenes.ActiveScene!.Root.FindDeep("PanelDown")!;
+        var seen = new HashSet<string>();
+        while (seen.Count < 4)
+        {
+            Assert.True(run.Host.RunUntil(() => panel.ActiveInHierarchy && panel.GetComponent<PanelRealDice>()!.Buttons[0].interactable, 600), "the panel never came up");
+            run.Host.Step();
+            var seat = judge.ControllerId;
+            var box = panel.WorldRect;
+            var others = new List<(string What, Node Node)>();
+            for (var i = 0; i < 4; i++)
+            {
+                others.Add(("plate " + i, BattleRun.Find("roleHead" + i)!));
+            }
+
+            for (var j = 0; j < 4; j++)
+            {
+                others.Add(("token " + j + " of the seat to roll", BattleRun.Find($"chessman{seat}_{j}")!));
+            }
+
+            others.AddRange(bar.SelfAndDescendants().Where(n => n.Name.StartsWith("btn", StringComparison.Ordinal) && n.ActiveInHierarchy).Select(n => ("bar button " + n.Name, n)));
+            foreach (var (what, node) in others)
+            {
+                Assert.False(box.Overlaps(node.WorldRect), $"seat {seat}: the panel {box} covers {what} {node.WorldRect}");
+            }
+
+            seen.Add(seat);
+
+            // A one from the yard moves nothing: the turn passes on.
+            panel.GetComponent<PanelRealDice>()!.OnGetDiceNumber(1);
+            Assert.True(run.Host.RunUntil(() => judge.ControllerId != seat, 600), "the turn did not pass");
+        }
     }
 }
