@@ -1,3 +1,4 @@
+using System.Numerics;
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.BattleView;
@@ -92,5 +93,64 @@ public sealed class BattleScreenTests : IDisposable
             panel.GetComponent<PanelRealDice>()!.OnGetDiceNumber(1);
             Assert.True(run.Host.RunUntil(() => judge.ControllerId != seat, 600), "the turn did not pass");
         }
+    }
+
+    [Fact]
+    public void The_seat_to_play_glows_and_the_hand_points_at_a_token_when_one_must_be_tapped()
+    {
+        using var run = BattleRun.Start(BattlePlayScene.MakeParam(GameMode.Computer, 4));
+        var judge = (IBattleJudgeController)run.Data;
+        var hand = BattleRun.Find("HandGuide")!;
+        var plates = Enumerable.Range(0, 4).Select(i => BattleRun.Find("roleHead" + i)!).ToList();
+        var glowed = new HashSet<string>();
+        var pointed = false;
+        for (var frame = 0; frame < 20_000 && !(pointed && glowed.Count == 4); frame++)
+        {
+            run.Host.Step();
+            var glowing = plates.Where(p => p.FindChild(PlayerInfoView.TurnGlowName)!.ActiveSelf).Select(p => p.Name[^1..]).ToList();
+            Assert.True(glowing.Count <= 1 && glowing.All(g => g == judge.ControllerId), $"seat {judge.ControllerId} plays but {string.Join(",", glowing)} glows");
+            glowed.UnionWith(glowing);
+
+            if (BattleRun.Find("diceNode0")?.GetComponent<RollDice>() is { CanTouch: true } die)
+            {
+                // The hand points at the die to roll; a six from the yard offers every token.
+                Assert.True(hand.ActiveSelf);
+                run.Host.RunFrames(15);
+                Assert.InRange(Vector2.Distance(hand.Position, die.Node.Position), 0f, 130f);
+                if (!pointed)
+                {
+                    GameEventCenter.GetInstance().PostEvent(GameEventType.E_GET_DICENUMBER, Define.FLY_DICE_NUM);
+                }
+                else
+                {
+                    die.ClickRollDice(0, GameMode.Computer);
+                }
+
+                continue;
+            }
+
+            var offered = Enumerable.Range(0, 4).Select(j => BattleRun.Find("chessman0_" + j)!.GetComponent<ChessManView>()!).Where(t => t.Prepared).ToList();
+            if (offered.Count > 1)
+            {
+                run.Host.RunFrames(15);
+                foreach (var token in offered)
+                {
+                    var ring = token.HighlightNode!;
+                    Assert.True(ring.ActiveInHierarchy && ring.FindChild("arrow")!.ActiveInHierarchy, "a token that may move is not marked");
+                    Assert.True(ring.FindChild("arrow")!.WorldRect.Y > token.Node.WorldRect.YMax - 4, "the arrow is not above the token");
+                }
+
+                var nearest = offered.Min(t => Vector2.Distance(hand.Position, t.Node.Position));
+                Assert.True(hand.ActiveSelf, "no hand while a token must be tapped");
+                Assert.InRange(nearest, 0f, 30f);
+                pointed = true;
+                offered[0].OnChessmanSelected!(offered[0].OwnerId, offered[0].ChessId).Forget();
+                run.Host.Step();
+                Assert.False(hand.ActiveSelf, "the hand stays after the tap");
+            }
+        }
+
+        Assert.True(pointed, "the person never had a choice of tokens");
+        Assert.Equal(4, glowed.Count);
     }
 }
