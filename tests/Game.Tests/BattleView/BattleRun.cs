@@ -1,8 +1,41 @@
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.BattleView;
+using QuorelCode.Game.Network;
 
 namespace QuorelCode.Game.Tests.BattleView;
+
+/// <summary>
+/// Tests of whole battle scenes on the committed assets: a fresh data folder and services, no ads, a
+/// seeded game; the battle scene's switches are put back afterwards.
+/// </summary>
+public abstract class BattleSceneTest : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly ErrorLog _errors = new();
+
+    protected BattleSceneTest(int seed)
+    {
+        PersistentGameObject.ResetServicesForTests();
+        OperateLogMgr.ResetForTests();
+        Application.SetDataPath(_data.Path);
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
+        GameRandom.InitState(seed);
+    }
+
+    public void Dispose()
+    {
+        BattlePlayScene.Automatic = false;
+        BattlePlayScene.NextBattle = null;
+        Time.timeScale = 1;
+        GameRandom.Reset();
+        OperateLogMgr.ResetForTests();
+        PersistentGameObject.ResetServicesForTests();
+        _errors.Dispose();
+        _data.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
 
 /// <summary>A battle scene with a played (not automatic) battle, ended on demand.</summary>
 internal sealed class BattleRun : IDisposable

@@ -7,32 +7,8 @@ using QuorelCode.Game.Network;
 namespace QuorelCode.Game.Tests.BattleView;
 
 /// <summary>The end-of-game screens through the battle scene: the coin panel with its needle, then the ranking.</summary>
-public sealed class ResultScreensTests : IDisposable
+public sealed class ResultScreensTests() : BattleSceneTest(seed: 11)
 {
-    private readonly TempFolder _data = new();
-    private readonly ErrorLog _errors = new();
-
-    public ResultScreensTests()
-    {
-        PersistentGameObject.ResetServicesForTests();
-        OperateLogMgr.ResetForTests();
-        Application.SetDataPath(_data.Path);
-        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
-        GameRandom.InitState(11);
-    }
-
-    public void Dispose()
-    {
-        BattlePlayScene.Automatic = false;
-        BattlePlayScene.NextBattle = null;
-        Time.timeScale = 1;
-        GameRandom.Reset();
-        OperateLogMgr.ResetForTests();
-        PersistentGameObject.ResetServicesForTests();
-        _errors.Dispose();
-        _data.Dispose();
-    }
-
     [Theory]
     [InlineData(12f, 4f)]
     [InlineData(9f, 1.5f)]
@@ -208,6 +184,7 @@ public sealed class ResultScreensTests : IDisposable
         var ranking = run.WaitForRanking();
         string Score(string name) => ranking.Node.FindDeep(name)!.GetComponent<Text>()!.text;
         Assert.Equal(("3", "4"), (Score("comscore"), Score("youscore")));
+        Assert.Equal((I18N.instance.getValue("computer"), I18N.instance.getValue("player")), (Score("text_com"), Score("text_you")));
 
         ranking.Node.FindDeep("RepossessButton")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal((0, 0), (GameSettings.ComputerScore, GameSettings.PlayerScore));
@@ -252,19 +229,6 @@ public sealed class ResultScreensTests : IDisposable
         }
 
         Assert.InRange(buttons.Y - plate.Y, -30f, 60f);
-    }
-
-    [Fact]
-    public void The_score_board_after_a_computer_win_counts_the_win()
-    {
-        using var run = BattleRun.Start(GameMode.Computer, 2, 0);
-        GameSettings.PlayerScore = 0;
-        GameSettings.ComputerScore = 0;
-        run.EndGame(["2", "0"]);
-        run.WaitForCoinPanel().OnTouchNoThanks(null);
-        var ranking = run.WaitForRanking();
-        string Text(string name) => ranking.Node.FindDeep(name)!.GetComponent<Text>()!.text;
-        Assert.Equal((I18N.instance.getValue("computer"), "1", I18N.instance.getValue("player"), "0"), (Text("text_com"), Text("comscore"), Text("text_you"), Text("youscore")));
     }
 
     [Fact]
