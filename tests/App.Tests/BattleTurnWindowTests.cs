@@ -116,7 +116,14 @@ public sealed class BattleTurnWindowTests
         PanelLudoGetCoinGameOver? coins = null;
         Assert.True(game.Host.RunUntil(() => (coins = game.Front.FindChild(UIName.LUDO_GAMEOVER_GET_COIN)?.GetComponent<PanelLudoGetCoinGameOver>()) is { Node.ActiveSelf: true }, 600), "no coin panel");
         game.Host.RunSeconds(0.5);
+        var balance = GlobalInfo.Instance.GetPlayerCoin();
         coins!.OnTouchNoThanks(null);
+
+        // Halfway through the flight the coin plate counts up from the balance.
+        game.Host.RunSeconds(1);
+        game.Shoot("coins-counting").Dispose();
+        var shown = int.Parse(Find("PlayerNameCoin").Find("coin/textCoin")!.GetComponent<Text>()!.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, balance + 1, balance + coins.BasicCoin - 1);
         Assert.True(game.Host.RunUntil(() => game.Front.FindChild(UIName.GAMEOVER_VIEW) is { ActiveSelf: true }, 1200), "no ranking");
         game.Host.RunSeconds(1);
         game.Shoot("ranking-two-seats").Dispose();
