@@ -43,8 +43,13 @@ Add("role_plate", 64, 64, Plate.Body, [26, 26, 26, 26]);
 Add("role_strip", 48, 48, Plate.Strip, [16, 16, 16, 16]);
 Add("role_head_frame", 80, 80, Plate.HeadFrame);
 Add("role_ring", 120, 120, Plate.Ring);
-Add("switch_off", 64, 30, c => Plate.Switch(c, false, font));
-Add("switch_on", 64, 30, c => Plate.Switch(c, true, font));
+Add("role_turn_glow", 244, 124, Plate.TurnGlow);
+
+// The switch's track and knob are drawn at twice their size (74 x 30 and 26 units) for crisp edges;
+// its "AUTO" label is a text of the layout, beside the knob.
+Add("switch_off", 148, 60, c => Plate.SwitchTrack(c, false));
+Add("switch_on", 148, 60, c => Plate.SwitchTrack(c, true));
+Add("switch_knob", 52, 52, Plate.SwitchKnob);
 Add("coin_icon", 40, 40, Plate.Coin);
 
 Add("quorel_head02", 96, 96, Heads.Person);
@@ -417,22 +422,66 @@ internal static class Plate
         c.DrawCircle(60, 60, 52, ring);
     }
 
-    public static void Switch(SKCanvas c, bool on, SKTypeface font)
+    /// <summary>
+    /// The glow round the plate of the seat whose turn it is: a bright halo and a light ring hugging the
+    /// 200 x 80 plate (drawn 22 units out on every side), clear inside.
+    /// </summary>
+    public static void TurnGlow(SKCanvas c)
     {
-        var track = on ? new SKColor(60, 200, 100) : new SKColor(120, 126, 140);
-        using (var fill = Paint.Fill(track))
+        var edge = new SKRect(22, 22, 222, 102);
+        using (var halo = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 20, Color = new SKColor(255, 208, 40, 255), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6) })
         {
-            c.DrawRoundRect(new SKRect(1, 1, 63, 29), 14, 14, fill);
+            c.DrawRoundRect(Grow(edge, 9), 32, 32, halo);
         }
 
-        using (var edge = Paint.Stroke(new SKColor(255, 255, 255, 200), 2))
+        using (var dark = Paint.Stroke(new SKColor(20, 24, 48, 230), 9))
         {
-            c.DrawRoundRect(new SKRect(2, 2, 62, 28), 13, 13, edge);
+            c.DrawRoundRect(Grow(edge, 4.5f), 28, 28, dark);
         }
 
-        Paint.Text(c, font, "AUTO", on ? 24 : 40, 20, 11, SKColors.White);
-        using var knob = Paint.Gradient(3, 27, SKColors.White, new SKColor(214, 218, 226));
-        c.DrawCircle(on ? 49 : 15, 15, 11, knob);
+        using (var ring = Paint.Stroke(new SKColor(255, 250, 225), 6))
+        {
+            c.DrawRoundRect(Grow(edge, 4.5f), 28, 28, ring);
+        }
+
+        using var gold = Paint.Stroke(new SKColor(255, 196, 20), 2);
+        c.DrawRoundRect(Grow(edge, 4.5f), 28, 28, gold);
+    }
+
+    private static SKRect Grow(SKRect r, float by) => new(r.Left - by, r.Top - by, r.Right + by, r.Bottom + by);
+
+    /// <summary>The switch's track without its knob: green when on, grey when off, a white rim.</summary>
+    public static void SwitchTrack(SKCanvas c, bool on)
+    {
+        var track = on ? new SKColor(46, 190, 92) : new SKColor(104, 110, 126);
+        using (var fill = Paint.Gradient(2, 58, Paint.Mix(track, SKColors.White, 0.18f), Paint.Mix(track, SKColors.Black, 0.12f)))
+        {
+            c.DrawRoundRect(new SKRect(2, 2, 146, 58), 28, 28, fill);
+        }
+
+        using (var inner = Paint.Stroke(new SKColor(0, 0, 0, 60), 3))
+        {
+            c.DrawRoundRect(new SKRect(6, 6, 142, 54), 24, 24, inner);
+        }
+
+        using var edge = Paint.Stroke(new SKColor(255, 255, 255, 230), 4);
+        c.DrawRoundRect(new SKRect(3, 3, 145, 57), 27, 27, edge);
+    }
+
+    public static void SwitchKnob(SKCanvas c)
+    {
+        using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 90), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2) })
+        {
+            c.DrawCircle(26, 28, 22, shadow);
+        }
+
+        using (var knob = Paint.Gradient(3, 49, SKColors.White, new SKColor(208, 212, 222)))
+        {
+            c.DrawCircle(26, 26, 22, knob);
+        }
+
+        using var rim = Paint.Stroke(new SKColor(150, 156, 170), 2);
+        c.DrawCircle(26, 26, 21, rim);
     }
 
     public static void Coin(SKCanvas c)
@@ -787,7 +836,7 @@ internal static class Layouts
         // The ad marker on a seat's automatic-play switch; written by tools/gen-bar-art.cs.
         {
           "name": "PreafbAdFlags",
-          "rect": { "pos": [30, 14], "size": [34, 21] },
+          "rect": { "pos": [36, 20], "size": [34, 21] },
           "components": [ { "type": "Image", "sprite": "bar_badge_ad", "raycastTarget": false } ]
         }
 

@@ -57,7 +57,8 @@ foreach (var (id, colour) in colours)
     }
 }
 
-Add("checkers_hilight", 64, 64, Art.DrawHighlight);
+Add("checkers_hilight", 68, 68, Art.DrawHighlight);
+Add("checkers_hilight_arrow", 40, 36, Art.DrawHighlightArrow);
 Add("checker_land", 64, 32, Art.DrawLandRing);
 for (var v = 0; v <= 6; v++)
 {
@@ -722,14 +723,53 @@ internal static class Art
         c.DrawOval(new SKRect(w * 0.2f, h * 0.2f, w * 0.8f, h * 0.8f), ring);
     }
 
+    /// <summary>
+    /// The ring round a token that may move. It has to read on every board and under every seat colour
+    /// (a yellow token on a yellow yard, a pale board, the night board), so it is a thick white band
+    /// between two dark edges, with a green glow outside: light on dark, dark on light.
+    /// </summary>
     public static void DrawHighlight(SKCanvas c)
     {
-        using var glow = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(32, 32), 31, [new SKColor(255, 250, 200, 0), new SKColor(255, 240, 150, 0), new SKColor(255, 236, 120, 230), new SKColor(255, 200, 60, 0)], [0, 0.55f, 0.78f, 1], SKShaderTileMode.Clamp) };
-        c.DrawCircle(32, 32, 31, glow);
-        using var ring = Stroke(new SKColor(255, 255, 255, 240), 3);
-        c.DrawCircle(32, 32, 23, ring);
-        using var ring2 = Stroke(new SKColor(255, 214, 60, 255), 2);
-        c.DrawCircle(32, 32, 26, ring2);
+        using var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 9, Color = new SKColor(90, 255, 120, 200), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3.5f) };
+        c.DrawCircle(34, 34, 27, glow);
+        using var dark = Stroke(new SKColor(16, 22, 44), 10.5f);
+        c.DrawCircle(34, 34, 26, dark);
+        using var band = Stroke(SKColors.White, 6f);
+        c.DrawCircle(34, 34, 26, band);
+    }
+
+    /// <summary>The arrow that bobs above a token that may move: white with a dark edge, pointing down at it.</summary>
+    public static void DrawHighlightArrow(SKCanvas c)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(7, 4);
+        b.LineTo(33, 4);
+        b.LineTo(33, 14);
+        b.LineTo(40, 14);
+        b.LineTo(20, 34);
+        b.LineTo(0, 14);
+        b.LineTo(7, 14);
+        b.Close();
+        using var arrow = b.Detach();
+        c.Save();
+        c.Translate(2, 1);
+        c.Scale(0.9f);
+        using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 110), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f) })
+        {
+            c.Save();
+            c.Translate(1.5f, 2.5f);
+            c.DrawPath(arrow, shadow);
+            c.Restore();
+        }
+
+        using (var edge = Stroke(new SKColor(16, 22, 44), 5))
+        {
+            c.DrawPath(arrow, edge);
+        }
+
+        using var fill = new SKPaint { IsAntialias = true, Shader = Vertical(4, 34, SKColors.White, new SKColor(225, 255, 230)) };
+        c.DrawPath(arrow, fill);
+        c.Restore();
     }
 
     public static void DrawLandRing(SKCanvas c)
@@ -1652,21 +1692,55 @@ internal static class Layouts
                   "rect": { "pos": [{{place}}, {{F(y)}}], "pivot": {{pivot}}, "size": [200, 80] },
                   "components": [ { "type": "Image", "sprite": "role_plate", "imageType": "Sliced", "raycastTarget": false } ],
                   "children": [
+                    {
+                      "name": "turn_glow",
+                      "active": false,
+                      "rect": { "size": [244, 124] },
+                      "components": [
+                        { "type": "Image", "sprite": "role_turn_glow", "raycastTarget": false },
+                        {
+                          "type": "Animator",
+                          "default": "glow",
+                          "states": {
+                            "glow": {
+                              "length": 1.0,
+                              "loop": true,
+                              "tracks": [
+                                { "path": "", "prop": "alpha", "keys": [[0, 1], [0.5, 0.7, "InOutSine"], [1.0, 1, "InOutSine"]] },
+                                { "path": "", "prop": "scale", "keys": [[0, 1], [0.5, 1.05, "InOutSine"], [1.0, 1, "InOutSine"]] }
+                              ]
+                            }
+                          }
+                        }
+                      ]
+                    },
                     { "name": "text_strip", "rect": { "pos": [30, 0], "size": [128, 68] }, "components": [ { "type": "Image", "sprite": "role_strip", "imageType": "Sliced", "raycastTarget": false } ] },
                     { "name": "head_frame", "rect": { "pos": [-62, 0], "size": [70, 70] }, "components": [ { "type": "Image", "sprite": "role_head_frame", "raycastTarget": false } ] },
                     { "name": "img_head", "rect": { "pos": [-62, 0], "size": [64, 64] }, "components": [ { "type": "Image", "sprite": "quorel_head02", "preserveAspect": true, "raycastTarget": false } ] },
                     { "name": "img_flag", "active": false, "rect": { "pos": [-38, -25], "size": [30, 20] }, "components": [ { "type": "Image", "raycastTarget": false } ] },
                     { "name": "text_name", "rect": { "pos": [30, 15], "size": [120, 30] }, "components": [ { "type": "Text", "text": "", "fontSize": 22, "bold": true, "bestFit": true, "minSize": 11, "maxSize": 22, "wrap": false, "raycastTarget": false } ] },
-                    { "name": "text_precent", "rect": { "pos": [-4, -16], "size": [54, 26] }, "components": [ { "type": "Text", "text": "0%", "fontSize": 20, "color": "#FFE680", "bold": true, "bestFit": true, "minSize": 11, "maxSize": 20, "wrap": false, "raycastTarget": false } ] },
+                    { "name": "text_precent", "rect": { "pos": [-9, -16], "size": [50, 26] }, "components": [ { "type": "Text", "text": "0%", "fontSize": 20, "color": "#FFE680", "bold": true, "bestFit": true, "minSize": 11, "maxSize": 20, "wrap": false, "raycastTarget": false } ] },
                     {
                       "name": "isDelegate",
                       "active": false,
-                      "rect": { "pos": [58, -16], "size": [58, 27] },
+                      "rect": { "pos": [56, -16], "size": [74, 30] },
                       "components": [
                         { "type": "Image", "sprite": "switch_off" },
                         { "type": "Toggle", "graphic": "on", "transition": "None" }
                       ],
-                      "children": [ { "name": "on", "rect": { "size": [58, 27] }, "components": [ { "type": "Image", "sprite": "switch_on", "raycastTarget": false } ] } ]
+                      "children": [
+                        { "name": "knob_off", "rect": { "pos": [-22, 0], "size": [26, 26] }, "components": [ { "type": "Image", "sprite": "switch_knob", "raycastTarget": false } ] },
+                        { "name": "text_off", "rect": { "pos": [14, 0], "size": [40, 24] }, "components": [ { "type": "Text", "text": "AUTO", "fontSize": 16, "bold": true, "bestFit": true, "minSize": 12, "maxSize": 16, "wrap": false, "raycastTarget": false } ] },
+                        {
+                          "name": "on",
+                          "rect": { "size": [74, 30] },
+                          "components": [ { "type": "Image", "sprite": "switch_on", "raycastTarget": false } ],
+                          "children": [
+                            { "name": "knob_on", "rect": { "pos": [22, 0], "size": [26, 26] }, "components": [ { "type": "Image", "sprite": "switch_knob", "raycastTarget": false } ] },
+                            { "name": "text_on", "rect": { "pos": [-14, 0], "size": [40, 24] }, "components": [ { "type": "Text", "text": "AUTO", "fontSize": 16, "bold": true, "bestFit": true, "minSize": 12, "maxSize": 16, "wrap": false, "raycastTarget": false } ] }
+                          ]
+                        }
+                      ]
                     }
                   ]
                 }
@@ -1722,11 +1796,13 @@ internal static class Layouts
 
     public static string Highlight(string name, bool standalone, int indent = 0)
     {
+        // The ring lies under the token; the arrow bobs above it, drawn over every token (order 600 is
+        // above any cell's order plus the marked token's raise).
         var text = $$"""
             {
               "name": "{{name}}",
               "active": {{(standalone ? "true" : "false")}},
-              "rect": { "pos": [0, {{(standalone ? 0 : -14)}}], "size": [60, 60] },
+              "rect": { "pos": [0, {{(standalone ? 0 : -14)}}], "size": [68, 68] },
               "sorting": { "layer": "ChessmanLayer", "order": 0 },
               "components": [
                 { "type": "Image", "sprite": "checkers_hilight", "raycastTarget": false },
@@ -1738,11 +1814,20 @@ internal static class Layouts
                       "length": 0.8,
                       "loop": true,
                       "tracks": [
-                        { "path": "", "prop": "scale", "keys": [[0, 0.9], [0.4, 1.12, "InOutSine"], [0.8, 0.9, "InOutSine"]] },
-                        { "path": "", "prop": "alpha", "keys": [[0, 1], [0.4, 0.65, "InOutSine"], [0.8, 1, "InOutSine"]] }
+                        { "path": "", "prop": "scale", "keys": [[0, 0.94], [0.4, 1.1, "InOutSine"], [0.8, 0.94, "InOutSine"]] },
+                        { "path": "", "prop": "alpha", "keys": [[0, 1], [0.4, 0.8, "InOutSine"], [0.8, 1, "InOutSine"]] },
+                        { "path": "arrow", "prop": "posY", "keys": [[0, 50], [0.4, 60, "InOutSine"], [0.8, 50, "InOutSine"]] }
                       ]
                     }
                   }
+                }
+              ],
+              "children": [
+                {
+                  "name": "arrow",
+                  "rect": { "pos": [0, 50], "size": [30, 27] },
+                  "sorting": { "layer": "ChessmanLayer", "order": 600 },
+                  "components": [ { "type": "Image", "sprite": "checkers_hilight_arrow", "raycastTarget": false } ]
                 }
               ]
             }
@@ -1906,13 +1991,14 @@ internal static class Layouts
     public static string PanelDice()
     {
         var buttons = Enumerable.Range(1, 6).Select(v => $$"""
-                { "name": "btn_{{v}}", "rect": { "pos": [{{F(-195 + (v - 1) * 78)}}, 0], "size": [68, 68] }, "components": [ { "type": "Image", "sprite": "dice_0{{v}}" }, { "type": "Button", "pressedColor": "#C8C8C8" } ] }
+                { "name": "btn_{{v}}", "rect": { "pos": [{{F(-170 + (v - 1) * 68)}}, 0], "size": [58, 58] }, "components": [ { "type": "Image", "sprite": "dice_0{{v}}" }, { "type": "Button", "pressedColor": "#C8C8C8" } ] }
             """);
         return $$"""
-            // Enter the value of a real die; written by tools/gen-battle-art.cs. Button i enters i + 1.
+            // Enter the value of a real die; written by tools/gen-battle-art.cs. Button i enters i + 1. Low
+            // enough to sit in the strip between a bottom plate and the bar.
             {
               "name": "PanelDice",
-              "rect": { "size": [480, 96] },
+              "rect": { "size": [440, 68] },
               "components": [ { "type": "Image", "sprite": "panel_dice_bg", "imageType": "Sliced" } ],
               "children": [
             {{string.Join(",\n", buttons)}}

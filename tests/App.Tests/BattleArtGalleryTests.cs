@@ -28,7 +28,7 @@ public sealed class BattleArtGalleryTests
         AssetCacheManager.ResetForTests();
         try
         {
-            using var host = new EngineHost(new EngineOptions { VSync = false, WindowWidth = 720, WindowHeight = 1280, ClearColor = Rgb(38, 44, 70) });
+            using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step, WindowWidth = 720, WindowHeight = 1280, ClearColor = Rgb(38, 44, 70) });
             Node canvas = null!;
             host.Scenes.Register("Gallery", scene =>
             {

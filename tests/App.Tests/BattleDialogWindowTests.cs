@@ -42,7 +42,7 @@ public sealed class BattleDialogWindowTests
             BattlePlayScene.NextBattle = BattlePlayScene.MakeParam(GameMode.Local, 3);
             BattlePlayScene.Automatic = false;
             LoadingScene.NextScene = BattlePlayScene.SceneName;
-            using var host = new EngineHost(new EngineOptions { VSync = false });
+            using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step });
             var first = GameScenes.Register(host.Scenes);
             BattlePlayScene.Register(host.Scenes);
             host.Scenes.LoadScene(first);

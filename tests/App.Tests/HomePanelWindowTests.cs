@@ -49,7 +49,7 @@ public sealed class HomePanelWindowTests
         try
         {
             LoadingScene.NextScene = GalleryScene;
-            using var host = new EngineHost(new EngineOptions { VSync = false, Title = "ludo-typing-test" });
+            using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step, Title = "ludo-typing-test" });
             var first = GameScenes.Register(host.Scenes);
             host.Scenes.Register(GalleryScene, BuildGallery);
             host.Scenes.LoadScene(first);
@@ -106,7 +106,7 @@ public sealed class HomePanelWindowTests
         try
         {
             LoadingScene.NextScene = GalleryScene;
-            using var host = new EngineHost(new EngineOptions { VSync = false });
+            using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step });
             var first = GameScenes.Register(host.Scenes);
             host.Scenes.Register(GalleryScene, BuildGallery);
             host.Scenes.LoadScene(first);

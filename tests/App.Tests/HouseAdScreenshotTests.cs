@@ -27,7 +27,7 @@ public sealed class HouseAdScreenshotTests
         try
         {
             PlayerPrefs.SetString(I18N.GAME_LANG, code.ToString());
-            using var host = new EngineHost(new EngineOptions { VSync = false });
+            using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step });
             host.Scenes.Register("Home", scene =>
             {
                 // A bright stand-in panel, to see that the ad covers it.

@@ -34,7 +34,7 @@ public class ResultScreensWindowTests
         try
         {
             PlayerPrefs.SetString(I18N.GAME_LANG, code.ToString());
-            using var host = new EngineHost(new EngineOptions { VSync = false });
+            using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step });
             host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
             BattlePlayScene.Register(host.Scenes);
             host.Step();

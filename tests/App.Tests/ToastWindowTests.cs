@@ -28,7 +28,7 @@ public class ToastWindowTests
         {
             // The language comes the way a player's choice does: from the stored setting.
             PlayerPrefs.SetString(I18N.GAME_LANG, code.ToString());
-            using var host = new EngineHost(new EngineOptions { VSync = false });
+            using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step });
             host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
             host.Step();
             var scene = host.Scenes.ActiveScene!;

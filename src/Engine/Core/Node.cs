@@ -872,6 +872,21 @@ public sealed class Node
 
     public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldToLocal);
 
+    /// <summary>This node's rectangle in world space: the bounds of its four corners (turned nodes get the box around them).</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            var r = LocalRect;
+            var m = LocalToWorld;
+            var a = Vector2.Transform(r.Min, m);
+            var b = Vector2.Transform(r.Max, m);
+            var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+            var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+            return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        }
+    }
+
     /// <summary>True when the world point lies inside this node's rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 world) => LocalRect.Contains(InverseTransformPoint(world));
 
@@ -909,6 +924,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
 
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    /// <summary>True when the two rectangles share some area (touching edges do not count).</summary>
+    public bool Overlaps(Rect o) => X < o.XMax && o.X < XMax && Y < o.YMax && o.Y < YMax;
 
     public Rect Intersect(Rect o)
     {

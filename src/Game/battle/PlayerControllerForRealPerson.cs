@@ -27,6 +27,12 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     /// <summary>Canvas units the turn hand sits beside the seat plate.</summary>
     public const float TurnHandShift = 120f;
 
+    /// <summary>The hand draws over the board, its tokens and the dice.</summary>
+    public const int HandOrder = 60;
+
+    /// <summary>Where the hand's fingertip touches a token it points at, from the token's centre.</summary>
+    public static readonly Vector2 TokenHandOffset = new(8f, -14f);
+
     private Tween? _notifyAITimer;
     private int _diceNumber = -1;
 
@@ -146,6 +152,11 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         {
             _state = EnumPlayerState.SelectingChessman;
             TogglerChessmanTouch(!IsDelegated);
+            if (!IsDelegated)
+            {
+                PointHandAtToken(tokens[0]);
+            }
+
             await DoActionWithState(-1);
             return;
         }
@@ -202,6 +213,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
 
         _state = EnumPlayerState.SelectChessman;
         TogglerChessmanTouch(false);
+        BattleNodes.Show(BattleNodes.Find(BattleNodes.HandGuide), false);
         await OnSelectChessmanToAction(token);
     }
 
@@ -292,20 +304,28 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
             BattleNodes.Show(magicHand, false);
         }
 
+        var realDice = false;
         if (Define.HAS_REAL_DICE && !delegated && BattleNodes.Find(BattleNodes.PanelDice) is { } panel)
         {
+            realDice = true;
             panel.SetActive(true);
-            if (panel.GetComponent<PanelRealDice>() is { } realDice)
+            if (panel.GetComponent<PanelRealDice>() is { } buttons)
             {
-                realDice.CanTouch = true;
+                buttons.CanTouch = true;
             }
         }
 
         TogglerChessmanTouch(!delegated);
         TogglerTimeToNotifyComputer();
-        if (!magic)
+        if (!magic && !delegated && !realDice)
         {
             ShowTurnHand();
+        }
+        else
+        {
+            // The seat plays itself, the magic hand points at the six button, or the value comes from the
+            // real-dice panel rather than a tap on the die.
+            BattleNodes.Show(BattleNodes.Find(BattleNodes.HandGuide), false);
         }
     }
 
@@ -324,9 +344,33 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         }
 
         var right = OwnerId is "0" or "1";
+        hand.SetSorting(OrderLayerName.DiceLayer, HandOrder);
         hand.LocalRotation = right ? 0f : 180f;
+        hand.LocalScale = Vector2.One;
         hand.DOKill();
         hand.DOMove(plate.Position + new Vector2(right ? TurnHandShift : -TurnHandShift, 0f), 0.2f);
+    }
+
+    /// <summary>
+    /// When a token must be tapped the hand points at one that may move, its fingertip on the token's
+    /// lower side; mirrored on the board's right half so it stays on screen.
+    /// </summary>
+    private void PointHandAtToken(int token)
+    {
+        if (BattleNodes.Find(BattleNodes.HandGuide) is not { } hand || BattleNodes.Token(OwnerId, token) is not { } view)
+        {
+            return;
+        }
+
+        var at = view.Node.Position;
+        var middle = hand.Parent?.Position.X ?? 0f;
+        var mirrored = at.X > middle;
+        hand.SetActive(true);
+        hand.SetSorting(OrderLayerName.DiceLayer, HandOrder);
+        hand.DOKill();
+        hand.LocalRotation = 0f;
+        hand.LocalScale = new Vector2(mirrored ? -1f : 1f, 1f);
+        hand.DOMove(at + new Vector2(mirrored ? -TokenHandOffset.X : TokenHandOffset.X, TokenHandOffset.Y), 0.2f);
     }
 
     /// <summary>Coins fly from the token to the coin plate while it counts up; then the board drops the pile.</summary>

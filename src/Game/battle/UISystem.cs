@@ -340,7 +340,14 @@ public partial class UISystem : IBattleSystem
         }
     }
 
-    /// <summary>Keeps the real-dice panel beside the seat that is to roll: above the bottom plates, below the top ones.</summary>
+    /// <summary>Canvas units kept between the real-dice panel and the plate it sits by.</summary>
+    public const float RealDicePanelGap = 2f;
+
+    /// <summary>
+    /// Keeps the real-dice panel beside the seat that is to roll, on the plates' outer side (below the
+    /// bottom plates, above the top ones) so it covers no yard; where the bar leaves no room there (a
+    /// banner pushes the board up), it goes over the middle of the board.
+    /// </summary>
     private void PlaceRealDicePanel()
     {
         var registry = TransformManager.GetInstance();
@@ -356,8 +363,17 @@ public partial class UISystem : IBattleSystem
             return;
         }
 
-        var y = panel.Parent is { } parent ? parent.InverseTransformPoint(plate.Position).Y : plate.Position.Y;
-        panel.LocalPosition = new Vector2(0, y + (top ? -135f : 135f));
+        var beside = plate.WorldRect;
+        var height = panel.WorldRect.Height;
+        var y = top ? beside.YMax + RealDicePanelGap + (height / 2f) : beside.Y - RealDicePanelGap - (height / 2f);
+        var bar = _panelDownNode?.FindChild(top ? "bar_top" : "bar_bottom");
+        if (bar is { ActiveInHierarchy: true } && (top ? bar.WorldRect.Y < y + (height / 2f) : bar.WorldRect.YMax > y - (height / 2f)))
+        {
+            y = registry.GetTransform("img_map")?.Position.Y ?? Define.GameViewOffset.Y;
+        }
+
+        var world = new Vector2(panel.Parent?.Position.X ?? 0f, y);
+        panel.LocalPosition = new Vector2(0, panel.Parent is { } parent ? parent.InverseTransformPoint(world).Y : y);
     }
 
     // ---- continue, saving ----

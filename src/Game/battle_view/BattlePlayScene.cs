@@ -187,9 +187,10 @@ public sealed class BattlePlayScene : Component
         if (Automatic && manager.Get(EnumSystem.JudgeSystem) is JudgeSystem judge &&
             manager.Get(EnumSystem.BattleDataSystem) is BattleDataSystem data)
         {
+            // Put under automatic play the way a seat's own switch is, so the switch shows it.
             foreach (var slot in data.SelectPlayerList.Where(s => s.IsOccupied && s.AI == 0))
             {
-                judge.OnDelegatePlayBySystem(slot.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), true).Forget();
+                judge.OnStartAuto(slot.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Forget();
             }
         }
 

@@ -171,6 +171,9 @@ public sealed class GameLayerView : Component
         front.FindChild("PlayerNode")?.Destroy();
         var plate = prefab.Instantiate(front);
         plate.Name = "PlayerNode";
+
+        // Hidden until coins fly to it, but already holding the balance the count-up starts from.
+        plate.GetOrAddComponent<PlayerNameCoinView>().Refresh();
         plate.SetActive(false);
         registry.SetTransform("PlayerNameCoin", plate);
     }

@@ -178,8 +178,10 @@ public sealed class PlayerInfoView : Component
             // Earlier handlers go first, so setting the state reaches nobody.
             _delegateSwitch.onValueChanged.RemoveAllListeners();
             _delegateSwitch.SetIsOnWithoutNotify(isDelegateBySystem(id));
+            ShowSwitchState(switchNode, _delegateSwitch.isOn);
             _delegateSwitch.onValueChanged.AddListener(on =>
             {
+                ShowSwitchState(switchNode, on);
                 action(id, on);
                 UpdateAdFlag(switchNode, isShowAds(id));
             });
@@ -199,7 +201,15 @@ public sealed class PlayerInfoView : Component
         }
     }
 
-    public void SetState(EnumOperateTime state, bool isAI) => _operateTime = state;
+    /// <summary>The glow round the plate while it is the seat's turn.</summary>
+    public const string TurnGlowName = "turn_glow";
+
+    /// <summary>Keeps the seat's turn state; the plate glows from the turn's start to its end, so whose turn it is shows at a glance.</summary>
+    public void SetState(EnumOperateTime state, bool isAI)
+    {
+        _operateTime = state;
+        Node.FindChild(TurnGlowName)?.SetActive(state is EnumOperateTime.Start or EnumOperateTime.Continue);
+    }
 
     /// <summary>Plays the robot face of the mood, and the default face again <see cref="FaceSeconds"/> later in real time.</summary>
     public void PlayFaceAnimation(EnumPersonaification faceEmoj)
@@ -231,6 +241,17 @@ public sealed class PlayerInfoView : Component
     private static int PlayerHeadIndex() => GlobalInfo.Instance.PlayerData != null ? GlobalInfo.Instance.GetPlayerHeadIndex() : 1;
 
     private static int PlayerCountry() => GlobalInfo.Instance.PlayerData != null ? Math.Max(1, GlobalInfo.Instance.GetPlayerNation()) : 1;
+
+    /// <summary>
+    /// The switch shows one face: "on" (green track, knob right, label left) or the off one (knob left,
+    /// label right). The toggle itself only fades the on face's picture, so knobs and labels go here.
+    /// </summary>
+    private static void ShowSwitchState(Node switchNode, bool on)
+    {
+        switchNode.FindChild("on")?.SetActive(on);
+        switchNode.FindChild("knob_off")?.SetActive(!on);
+        switchNode.FindChild("text_off")?.SetActive(!on);
+    }
 
     /// <summary>The marker on the switch: created while the rule asks for it, and hidden at any later update.</summary>
     private static void UpdateAdFlag(Node switchNode, bool showAds)

@@ -11,13 +11,26 @@ public sealed class PlayerNameCoinView : Component
     private int _coins;
 #pragma warning restore IDE1006
 
+    // The running count-up: a refresh meanwhile takes the balance but lets the count run to its end.
+    private Tween? _count;
+    private bool _listening;
+
     /// <summary>The coin count last shown by a refresh.</summary>
     public int Coins => _coins;
 
-    /// <summary>Shows the profile's name, coins and head picture.</summary>
+    /// <summary>The number the coin text shows now.</summary>
+    public string ShownCoins => CoinText()?.text ?? "";
+
+    /// <summary>Shows the plate with the profile's name, coins and head picture.</summary>
     public void OnChangePlayerDisplay()
     {
         Node.SetActive(true);
+        Refresh();
+    }
+
+    /// <summary>Fills the plate from the profile without showing it (a plate made hidden still knows the balance).</summary>
+    public void Refresh()
+    {
         var profile = GlobalInfo.Instance.PlayerData != null;
         if (Node.Find("nameTxt")?.GetComponent<Text>() is { } name)
         {
@@ -25,7 +38,11 @@ public sealed class PlayerNameCoinView : Component
         }
 
         _coins = profile ? GlobalInfo.Instance.GetPlayerCoin() : 0;
-        ShowCoins(_coins);
+        if (_count is not { } count || !count.IsActive())
+        {
+            ShowCoins(_coins);
+        }
+
         if (Node.Find("player")?.GetComponent<Image>() is { } head)
         {
             var index = profile ? GlobalInfo.Instance.GetPlayerHeadIndex() : 1;
@@ -34,19 +51,29 @@ public sealed class PlayerNameCoinView : Component
     }
 
     /// <summary>
-    /// Counts the shown coins up by coinAdded over time seconds. Returns once the count has started
-    /// (it runs on by itself); the next refresh shows the profile's own count.
+    /// Counts the shown coins up from the balance by coinAdded over time seconds. Returns once the count
+    /// has started (it runs on by itself); the next refresh shows the profile's own count.
     /// </summary>
     public Task PlayerUpdateCoinsAnimation(int coinAdded, float time)
     {
-        var text = Node.Find("coin/textCoin")?.GetComponent<Text>();
+        var text = CoinText();
         if (text == null)
         {
             return Task.CompletedTask;
         }
 
+        // A plate that has not started (kept hidden, or shown this very frame) has missed the purse's
+        // changes: it counts from the balance as it is now.
+        if (!_listening)
+        {
+            Refresh();
+        }
+
+        _count?.Kill();
         DOTween.Kill(text);
-        DOTween.To(v => text.text = ((int)v).ToString(CultureInfo.InvariantCulture), _coins, _coins + coinAdded, time).SetTarget(text);
+        _count = DOTween.To(v => text.text = ((int)v).ToString(CultureInfo.InvariantCulture), _coins, _coins + coinAdded, time)
+            .SetTarget(text)
+            .OnComplete(() => _count = null);
         return Task.CompletedTask;
     }
 
@@ -59,28 +86,36 @@ public sealed class PlayerNameCoinView : Component
 
     protected override void Start()
     {
+        // A count-up begun in the frame the plate was first shown keeps running (the refresh leaves it be).
         OnChangePlayerDisplay();
+
         var events = GameEventCenter.GetInstance();
         events.RemoveListener(GameEventType.E_UPDATE_PLAER_NAME, OnChangePlayerDisplay);
         events.RemoveListener(GameEventType.E_UPDATE_PLAER_COINS, OnChangePlayerDisplay);
         events.AddListener(GameEventType.E_UPDATE_PLAER_NAME, OnChangePlayerDisplay);
         events.AddListener(GameEventType.E_UPDATE_PLAER_COINS, OnChangePlayerDisplay);
+        _listening = true;
     }
 
     protected override void OnDestroy()
     {
+        _listening = false;
         var events = GameEventCenter.GetInstance();
         events.RemoveListener(GameEventType.E_UPDATE_PLAER_NAME, OnChangePlayerDisplay);
         events.RemoveListener(GameEventType.E_UPDATE_PLAER_COINS, OnChangePlayerDisplay);
-        if (Node.Find("coin/textCoin")?.GetComponent<Text>() is { } text)
+        _count?.Kill();
+        _count = null;
+        if (CoinText() is { } text)
         {
             DOTween.Kill(text);
         }
     }
 
+    private Text? CoinText() => Node.Find("coin/textCoin")?.GetComponent<Text>();
+
     private void ShowCoins(int coins)
     {
-        if (Node.Find("coin/textCoin")?.GetComponent<Text>() is { } text)
+        if (CoinText() is { } text)
         {
             DOTween.Kill(text);
             text.text = coins.ToString(CultureInfo.InvariantCulture);

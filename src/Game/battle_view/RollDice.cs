@@ -37,6 +37,12 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
     /// </summary>
     public const float NearTokenDistance = 100f;
 
+    /// <summary>Seconds a die landed on a seat plate takes to slide off it.</summary>
+    public const float SlideOffSeconds = 0.2f;
+
+    /// <summary>Canvas units a die slid off a plate keeps from it.</summary>
+    public const float PlateClearance = 4f;
+
     /// <summary>Opacity of a die landed next to a token.</summary>
     public const float NearTokenOpacity = 0.8f;
 
@@ -409,7 +415,15 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
         _underInertia = false;
         ShowSprite(FaceSprite(_dicePoint));
 
-        if (TokenNearby())
+        // A throw that stopped on a seat plate would hide its name and share: the die slides off it.
+        var here = Node.Position;
+        if (OffPlates(here) is { } clear)
+        {
+            here = clear;
+            _ = Node.DOMove(clear, SlideOffSeconds).SetEase(Ease.OutQuad);
+        }
+
+        if (TokenNearby(here))
         {
             _ = Node.GetComponent<Image>()?.DOFade(NearTokenOpacity, 0.2f);
         }
@@ -432,10 +446,42 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
     // Its own method, so the closure is only made when the die lands, not on every frame.
     private void StartLanding(string finished) => Node.RunTask(_ => Landing(finished));
 
-    private bool TokenNearby()
+    private static readonly string[] PlateNames = [.. Enumerable.Range(0, 4).Select(i => "roleHead" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    /// <summary>
+    /// Where the die must go so it covers no shown seat plate: straight towards the board from the
+    /// plate it lies on (the plates sit above and below the board); null when it covers none.
+    /// </summary>
+    internal Vector2? OffPlates(Vector2 at)
     {
         var registry = TransformManager.GetInstance();
-        var here = Node.Position;
+        var half = Node.Size * Node.LossyScale / 2f;
+        var centre = _canvasTransform?.Position.Y ?? 0f;
+        Vector2? moved = null;
+        foreach (var name in PlateNames)
+        {
+            if (registry.GetTransform(name) is not { ActiveInHierarchy: true } plate)
+            {
+                continue;
+            }
+
+            var box = new Rect(at.X - half.X, at.Y - half.Y, half.X * 2f, half.Y * 2f);
+            var covered = plate.WorldRect;
+            if (!box.Overlaps(covered))
+            {
+                continue;
+            }
+
+            at.Y = covered.Center.Y > centre ? covered.Y - half.Y - PlateClearance : covered.YMax + half.Y + PlateClearance;
+            moved = at;
+        }
+
+        return moved;
+    }
+
+    private bool TokenNearby(Vector2 here)
+    {
+        var registry = TransformManager.GetInstance();
         for (var i = 0; i < 4; i++)
         {
             for (var j = 0; j < 4; j++)

@@ -156,6 +156,13 @@ public class NodeTests
         Assert.Equal(-100, p.X, 3);
         Assert.Equal(200, p.Y, 3);
         Assert.True(corner.ContainsWorldPoint(p + new Vector2(5, -5)));
+
+        // Turned and doubled, the corner's 20 x 10 box stands 20 wide and 40 tall, right of its pivot and below it.
+        var box = corner.WorldRect;
+        Assert.Equal((-100f, 160f, 20f, 40f), (MathF.Round(box.X, 3), MathF.Round(box.Y, 3), MathF.Round(box.Width, 3), MathF.Round(box.Height, 3)));
+        Assert.True(box.Overlaps(parent.WorldRect));
+        Assert.False(box.Overlaps(fill.WorldRect), "the inset fill only touches the corner");
+        Assert.False(box.Overlaps(new Rect(box.XMax, box.Y, 5, 5)), "touching edges do not overlap");
     }
 
     [Fact]

@@ -7,32 +7,8 @@ using QuorelCode.Game.Network;
 namespace QuorelCode.Game.Tests.BattleView;
 
 /// <summary>The end-of-game screens through the battle scene: the coin panel with its needle, then the ranking.</summary>
-public sealed class ResultScreensTests : IDisposable
+public sealed class ResultScreensTests() : BattleSceneTest(seed: 11)
 {
-    private readonly TempFolder _data = new();
-    private readonly ErrorLog _errors = new();
-
-    public ResultScreensTests()
-    {
-        PersistentGameObject.ResetServicesForTests();
-        OperateLogMgr.ResetForTests();
-        Application.SetDataPath(_data.Path);
-        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
-        GameRandom.InitState(11);
-    }
-
-    public void Dispose()
-    {
-        BattlePlayScene.Automatic = false;
-        BattlePlayScene.NextBattle = null;
-        Time.timeScale = 1;
-        GameRandom.Reset();
-        OperateLogMgr.ResetForTests();
-        PersistentGameObject.ResetServicesForTests();
-        _errors.Dispose();
-        _data.Dispose();
-    }
-
     [Theory]
     [InlineData(12f, 4f)]
     [InlineData(9f, 1.5f)]
@@ -89,6 +65,36 @@ public sealed class ResultScreensTests : IDisposable
         Assert.Equal(4, ranking.Rows.Count);
         Assert.Equal(0, Define.TempData["winerIsPlayer"]);
         Assert.True(run.FinishedRaised);
+    }
+
+    [Fact]
+    public void The_coin_plate_shows_the_balance_and_counts_up_from_it_as_the_reward_flies_in()
+    {
+        using var run = BattleRun.Start(GameMode.Computer, 2, 0);
+        GlobalInfo.Instance.UpdatePlayerCoin(1000 - GlobalInfo.Instance.GetPlayerCoin());
+        run.EndGame(["0", "2"]);
+        var panel = run.WaitForCoinPanel();
+        var plate = BattleRun.Find("PlayerNameCoin")!;
+        Assert.False(plate.ActiveSelf);
+
+        panel.OnTouchNoThanks(null);
+        var shown = new List<int>();
+        Assert.True(run.Host.RunUntil(() =>
+        {
+            if (plate.ActiveSelf)
+            {
+                shown.Add(int.Parse(plate.Find("coin/textCoin")!.GetComponent<Text>()!.text, System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            return panel.PaidOut.IsCompleted;
+        }, 2000), "no pay-out");
+
+        // From the balance, never below it, up to the balance and the reward, passing between.
+        Assert.Equal(1000, shown[0]);
+        Assert.Equal(shown.Order(), shown);
+        Assert.Equal(1150, shown[^1]);
+        Assert.Contains(shown, v => v is > 1000 and < 1150);
+        Assert.Equal(1150, GlobalInfo.Instance.GetPlayerCoin());
     }
 
     [Fact]
@@ -162,7 +168,8 @@ public sealed class ResultScreensTests : IDisposable
             ("quorel_finalnum_04", "0", Define.COLOR_MAP["r"]),
         ], rows);
         Assert.Equal(I18N.instance.getValue("computer"), ranking.Rows[0].FindChild("text_name")!.GetComponent<Text>()!.text);
-        Assert.Equal(mode != GameMode.Online, ranking.Node.FindDeep("scorebroad")!.ActiveSelf);
+        Assert.False(ranking.Node.FindDeep("scorebroad")!.ActiveSelf, "only computer games keep the score");
+        Assert.Equal(mode != GameMode.Online, ranking.Node.FindDeep("btn_computer")!.ActiveSelf);
         Assert.Equal(1, Define.TempData["winerIsPlayer"]);
     }
 
@@ -177,10 +184,51 @@ public sealed class ResultScreensTests : IDisposable
         var ranking = run.WaitForRanking();
         string Score(string name) => ranking.Node.FindDeep(name)!.GetComponent<Text>()!.text;
         Assert.Equal(("3", "4"), (Score("comscore"), Score("youscore")));
+        Assert.Equal((I18N.instance.getValue("computer"), I18N.instance.getValue("player")), (Score("text_com"), Score("text_you")));
 
         ranking.Node.FindDeep("RepossessButton")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal((0, 0), (GameSettings.ComputerScore, GameSettings.PlayerScore));
         Assert.Equal(("0", "0"), (Score("comscore"), Score("youscore")));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Computer, 2)]
+    [InlineData(GameMode.Computer, 3)]
+    [InlineData(GameMode.Computer, 4)]
+    [InlineData(GameMode.Local, 2)]
+    [InlineData(GameMode.Online, 4)]
+    public void The_ranking_plate_closes_up_around_its_rows_board_and_buttons(GameMode mode, int seats)
+    {
+        using var run = BattleRun.Start(mode, seats, 0);
+        var order = run.Data.SelectPlayerList.Where(p => p.IsOccupied).Select(p => p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Reverse().ToArray();
+        run.EndGame(order);
+        if (mode == GameMode.Computer)
+        {
+            run.WaitForCoinPanel().OnTouchNoThanks(null);
+        }
+
+        var ranking = run.WaitForRanking();
+        run.Host.RunFrames(40);
+        Assert.Equal(seats, ranking.Rows.Count);
+        var plate = ranking.Node.FindDeep("plate")!.WorldRect;
+        var board = ranking.Node.FindDeep("scorebroad")!;
+        var buttons = ranking.Node.FindDeep("btn_again")!.WorldRect;
+        var lastRow = ranking.Rows[^1].WorldRect;
+        var below = board.ActiveSelf ? board.WorldRect : buttons;
+
+        // Below the last row comes the board (or the buttons) within a small gap, and the plate holds it all.
+        Assert.InRange(lastRow.Y - below.YMax, 0f, 40f);
+        if (board.ActiveSelf)
+        {
+            Assert.InRange(board.WorldRect.Y - buttons.YMax, -10f, 40f);
+        }
+
+        foreach (var part in new[] { ranking.Rows[0].WorldRect, lastRow, buttons })
+        {
+            Assert.True(part.X >= plate.X && part.XMax <= plate.XMax && part.Y >= plate.Y - 30 && part.YMax <= plate.YMax, $"{part} sticks out of the plate {plate}");
+        }
+
+        Assert.InRange(buttons.Y - plate.Y, -30f, 60f);
     }
 
     [Fact]
@@ -228,72 +276,5 @@ public sealed class ResultScreensTests : IDisposable
 
         all.AddRange(log.WaitingLogInfos);
         return all;
-    }
-
-    /// <summary>A battle scene with a played (not automatic) battle, ended on demand.</summary>
-    private sealed class BattleRun : IDisposable
-    {
-        private BattleRun(EngineHost host) => Host = host;
-
-        public EngineHost Host { get; }
-
-        public BattleSystemManager? Manager { get; private set; }
-
-        public BattleDataSystem Data => (BattleDataSystem)Manager!.Get(EnumSystem.BattleDataSystem)!;
-
-        public bool FinishedRaised { get; private set; }
-
-        public Node Front => Host.Scenes.ActiveScene!.Root.FindChild(ViewManager.FrontCanvasName)!;
-
-        public static BattleRun Start(GameMode mode, int seats, int level, int onlineFee = 500)
-        {
-            var host = new EngineHost(new EngineOptions { Headless = true, FixedDelta = 0.05f });
-            var run = new BattleRun(host);
-            host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
-            BattlePlayScene.Register(host.Scenes);
-            host.Step();
-            var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
-            host.Complete(loading.Loaded);
-            BattlePlayScene.Started += run.OnStarted;
-            BattlePlayScene.Finished += run.OnFinished;
-            var param = BattlePlayScene.MakeParam(mode, seats, onlineFee);
-            param.ChooseMachineLevel = level;
-            BattlePlayScene.NextBattle = param;
-            host.Scenes.LoadScene(BattlePlayScene.SceneName);
-            Assert.True(host.RunUntil(() => run.Manager != null, 2000), "the battle did not start");
-            return run;
-        }
-
-        /// <summary>Ends the game with this finishing order, as the judge does.</summary>
-        public void EndGame(string[] ranking)
-        {
-            Data.RankplayersId = ranking;
-            GameEventCenter.GetInstance().PostEvent(GameEventType.E_GAME_OVER);
-        }
-
-        public PanelLudoGetCoinGameOver WaitForCoinPanel()
-        {
-            PanelLudoGetCoinGameOver? panel = null;
-            Assert.True(Host.RunUntil(() => (panel = Front.FindChild(UIName.LUDO_GAMEOVER_GET_COIN)?.GetComponent<PanelLudoGetCoinGameOver>()) is { Node.ActiveSelf: true }, 600), "no coin panel");
-            return panel!;
-        }
-
-        public PanelGameOver WaitForRanking()
-        {
-            PanelGameOver? panel = null;
-            Assert.True(Host.RunUntil(() => (panel = Front.FindChild(UIName.GAMEOVER_VIEW)?.GetComponent<PanelGameOver>()) is { Node.ActiveSelf: true } && panel.Rows.Count > 0, 1200), "no ranking");
-            return panel!;
-        }
-
-        public void Dispose()
-        {
-            BattlePlayScene.Started -= OnStarted;
-            BattlePlayScene.Finished -= OnFinished;
-            Host.Dispose();
-        }
-
-        private void OnStarted(BattleSystemManager manager) => Manager = manager;
-
-        private void OnFinished(BattleDataSystem data) => FinishedRaised = true;
     }
 }

@@ -207,6 +207,47 @@ public sealed class RollDiceTests : BattleViewTest
         Assert.Equal(1f, dice.Node.GetComponent<Image>()!.color.A);
     }
 
+    [Theory]
+    [InlineData(-70f, -402f)]
+    [InlineData(70f, -402f)]
+    [InlineData(-70f, 402f)]
+    [InlineData(70f, 402f)]
+    public void A_thrown_die_never_comes_to_rest_on_a_seat_plate(float x, float y)
+    {
+        using var host = NewHost(out var canvas, out _);
+        AddDiceAsset();
+        var plates = new List<Node>();
+        for (var i = 0; i < 4; i++)
+        {
+            // The plates' places on the boards: above and below the board, beside the dice.
+            var plate = canvas.AddChild("roleHead" + i);
+            plate.SizeDelta = new Vector2(200, 80);
+            plate.LocalPosition = new Vector2(i is 0 or 1 ? -230 : 230, i is 1 or 2 ? 402 : -402);
+            TransformManager.GetInstance().SetTransform(plate.Name, plate);
+            plates.Add(plate);
+        }
+
+        for (var seed = 0; seed < 24; seed++)
+        {
+            var dice = NewDice(canvas, new Vector2(x, y), ai: 1);
+            var calls = Hook(dice, () => 3);
+            dice.Random = new Random(seed);
+            dice.ClickRollDice(0, GameMode.Computer);
+            Assert.True(host.RunUntil(() => calls.Completed.Count == 1, 400));
+            host.RunFrames(2);
+            var half = dice.Node.Size * dice.Node.LossyScale / 2f;
+            var at = dice.Node.Position;
+            var box = new Rect(at.X - half.X, at.Y - half.Y, half.X * 2, half.Y * 2);
+            foreach (var plate in plates)
+            {
+                Assert.False(box.Overlaps(plate.WorldRect), $"seed {seed}: the die {box} rests on {plate.Name} {plate.WorldRect}");
+            }
+
+            dice.Node.Destroy();
+            host.Step();
+        }
+    }
+
     [Fact]
     public void Real_dice_button_four_posts_four_and_closes_the_panel()
     {

@@ -126,6 +126,65 @@ public sealed class SeatPlateArtTests : BattleViewTest
         Assert.False(node.FindChild("adFlag")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_switch_label_is_readable_and_clear_of_the_knob_in_both_states(bool on)
+    {
+        using var host = NewHost(out var canvas, out _);
+        var plate = Parse("Map1").Instantiate(canvas).FindDeep("roleHead0")!;
+        var view = plate.AddComponent<PlayerInfoView>();
+        view.InitView(new SelectPlayerData { Id = 0, Color = "y", PositionId = "a", AI = 0 }, GameMode.Local);
+        view.UpdateDelegateBySystemTogger(_ => on, (_, _) => { }, _ => false);
+        host.Step();
+
+        var node = plate.FindChild("isDelegate")!;
+        Assert.Equal(on, node.GetComponent<Toggle>()!.isOn);
+        var shown = node.SelfAndDescendants().Where(n => n.ActiveInHierarchy).ToList();
+        var label = Assert.Single(shown, n => n.GetComponent<Text>() != null);
+        var knob = Assert.Single(shown, n => n.Name.StartsWith("knob", StringComparison.Ordinal));
+        Assert.Equal(on ? "text_on" : "text_off", label.Name);
+
+        // In a 540-pixel window a canvas unit is 0.75 pixels: the label is at least about 10 pixels high.
+        var text = label.GetComponent<Text>()!;
+        Assert.Equal("AUTO", text.text);
+        Assert.True(text.resizeTextMinSize >= 12 && text.fontSize >= 14, $"the label is set in {text.fontSize} units");
+        Assert.False(label.WorldRect.Overlaps(knob.WorldRect), $"the label {label.WorldRect} runs under the knob {knob.WorldRect}");
+        var track = node.WorldRect;
+        foreach (var part in new[] { label.WorldRect, knob.WorldRect })
+        {
+            Assert.True(part.X >= track.X && part.XMax <= track.XMax && part.Y >= track.Y && part.YMax <= track.YMax, $"{part} leaves the track {track}");
+        }
+
+        Assert.False(plate.FindChild("text_precent")!.WorldRect.Overlaps(track), "the share of the way home runs into the switch");
+    }
+
+    [Fact]
+    public void Only_the_plate_whose_turn_it_is_glows()
+    {
+        using var host = NewHost(out var canvas, out _);
+        var map = Parse("Map1").Instantiate(canvas);
+        var views = Enumerable.Range(0, 4).Select(i =>
+        {
+            var view = map.FindDeep("roleHead" + i.ToString(CultureInfo.InvariantCulture))!.AddComponent<PlayerInfoView>();
+            view.InitView(new SelectPlayerData { Id = i, Color = Define.COLOR_ID[i], PositionId = Define.POSITION_ID[i], AI = i == 0 ? 0 : 1 }, GameMode.Computer);
+            return view;
+        }).ToList();
+        bool[] Glowing() => [.. views.Select(v => v.Node.FindChild(PlayerInfoView.TurnGlowName)!.ActiveSelf)];
+        Assert.Equal([false, false, false, false], Glowing());
+
+        views[2].SetState(EnumOperateTime.Start, true);
+        host.RunFrames(3);
+        Assert.Equal([false, false, true, false], Glowing());
+        var glow = views[2].Node.FindChild(PlayerInfoView.TurnGlowName)!;
+        var plate = views[2].Node.WorldRect;
+        Assert.True(glow.WorldRect.X < plate.X && glow.WorldRect.XMax > plate.XMax && glow.WorldRect.Y < plate.Y && glow.WorldRect.YMax > plate.YMax, "the glow goes round the plate");
+
+        views[2].SetState(EnumOperateTime.End, true);
+        views[3].SetState(EnumOperateTime.Start, true);
+        Assert.Equal([false, false, false, true], Glowing());
+    }
+
     private static LayoutPrefab Parse(string name)
     {
         var location = AssetDatabase.Locate(name, AssetType.Prefab);

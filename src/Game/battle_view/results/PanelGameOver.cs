@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.Data;
@@ -20,6 +21,10 @@ public sealed class PanelGameOver : BasePanel
 #pragma warning restore IDE1006
 
     private Node? _rowParent;
+
+    // The layout's own places, for fitting the plate to the rows and board of each opening.
+    private readonly List<(Node Node, Vector2 Pos, Vector2 Size)> _designed = new();
+    private Node? _win, _plate, _list, _againButton, _exitButton;
 
     /// <summary>The ranking rows shown by the last opening, in finishing order.</summary>
     public IReadOnlyList<Node> Rows => _rows;
@@ -44,6 +49,18 @@ public sealed class PanelGameOver : BasePanel
         GetChild<Button>("btn_exit")?.onClick.AddListener(GoHome);
         GetChild<Button>("btn_again")?.onClick.AddListener(PlayAgain);
         _rowParent = GetChild("Scroll View")?.GetComponent<ScrollRect>()?.content ?? GetChild("Viewport/Content");
+        _win = Node.Find("content/Win");
+        _plate = _win?.FindChild("plate");
+        _list = _win?.FindChild("Scroll View");
+        _againButton = _win?.FindChild("btn_again");
+        _exitButton = _win?.FindChild("btn_exit");
+        foreach (var node in new[] { _win, _plate, _list, _win?.FindChild("scorebroad"), _againButton, _exitButton })
+        {
+            if (node != null)
+            {
+                _designed.Add((node, node.AnchoredPosition, node.SizeDelta));
+            }
+        }
     }
 
     public override void initUI(object? value)
@@ -65,11 +82,13 @@ public sealed class PanelGameOver : BasePanel
             Play(robot, "btncomputer01");
         }
 
-        var board = computers > 0 && !online;
+        // The score board counts computer games only: in a local game it would stand at 0 : 0 whoever won.
+        var board = computers > 0 && data.GameParam.GameMode == GameMode.Computer;
         scoreBroad?.SetActive(board);
-        robot?.SetActive(board);
+        robot?.SetActive(computers > 0 && !online);
         UpdateScoreBoard();
         FillRows(data);
+        FitPlate(_rows.Count, board);
 
         var ranking = data.RankplayersId;
         var winner = ranking.Length > 0 ? seats.Find(s => IdOf(s.Id) == ranking[0]) : null;
@@ -179,7 +198,7 @@ public sealed class PanelGameOver : BasePanel
             }
 
             row.SetActive(true);
-            row.AnchoredPosition = new System.Numerics.Vector2(0, -RowPitch / 2f + 5f - RowPitch * i);
+            row.AnchoredPosition = new Vector2(0, -RowPitch / 2f + 5f - RowPitch * i);
             if (row.FindChild("img_rank")?.GetComponent<Image>() is { } rank)
             {
                 rank.sprite = AssetCacheManager.GetInstance().GetSprite("quorel_finalnum_0" + (i + 1).ToString(CultureInfo.InvariantCulture));
@@ -203,7 +222,58 @@ public sealed class PanelGameOver : BasePanel
             _rows.Add(row);
         }
 
-        _rowParent.SizeDelta = new System.Numerics.Vector2(_rowParent.SizeDelta.X, Math.Max(440f, RowPitch * ranking.Length));
+        _rowParent.SizeDelta = new Vector2(_rowParent.SizeDelta.X, RowPitch * _rows.Count);
+    }
+
+    /// <summary>
+    /// The plate is laid out for four rows and the score board. With fewer rows, or no board, the list,
+    /// the board and the buttons close up and the plate shrinks by the same height, staying centred.
+    /// </summary>
+    private void FitPlate(int rows, bool board)
+    {
+        if (_list == null || _plate == null || _win == null)
+        {
+            return;
+        }
+
+        foreach (var (node, pos, size) in _designed)
+        {
+            node.AnchoredPosition = pos;
+            node.SizeDelta = size;
+        }
+
+        var listHeight = _list.SizeDelta.Y;
+        var unusedRows = Math.Max(0f, listHeight - (RowPitch * Math.Max(rows, 1)));
+        var unusedBoard = 0f;
+        if (!board && scoreBroad != null && _againButton != null)
+        {
+            // The buttons move up to where the board's top was.
+            var boardTop = scoreBroad.AnchoredPosition.Y + (scoreBroad.SizeDelta.Y / 2f);
+            var buttonsTop = _againButton.AnchoredPosition.Y + (_againButton.SizeDelta.Y / 2f);
+            unusedBoard = Math.Max(0f, boardTop - buttonsTop);
+        }
+
+        var shrink = unusedRows + unusedBoard;
+        Move(_list, unusedRows / 2f);
+        _list.SizeDelta -= new Vector2(0, unusedRows);
+        if (scoreBroad != null)
+        {
+            Move(scoreBroad, unusedRows);
+        }
+
+        Move(_againButton, shrink);
+        Move(_exitButton, shrink);
+        Move(_plate, shrink / 2f);
+        _plate.SizeDelta -= new Vector2(0, shrink);
+        Move(_win, -shrink / 2f);
+    }
+
+    private static void Move(Node? node, float up)
+    {
+        if (node != null)
+        {
+            node.AnchoredPosition += new Vector2(0, up);
+        }
     }
 
     // A full path from the panel, or a "parent/child" key of the child index.
