@@ -39,6 +39,13 @@ public sealed class PlayerNameCoinView : Component
     /// </summary>
     public Task PlayerUpdateCoinsAnimation(int coinAdded, float time)
     {
+        PlayCountUp(_coins, _coins + coinAdded, time).Forget();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Counts the shown coins from one number to another over time seconds; completes when the count ends (or is cut short).</summary>
+    public Task PlayCountUp(int from, int to, float time)
+    {
         var text = Node.Find("coin/textCoin")?.GetComponent<Text>();
         if (text == null)
         {
@@ -46,8 +53,8 @@ public sealed class PlayerNameCoinView : Component
         }
 
         DOTween.Kill(text);
-        DOTween.To(v => text.text = ((int)v).ToString(CultureInfo.InvariantCulture), _coins, _coins + coinAdded, time).SetTarget(text);
-        return Task.CompletedTask;
+        text.text = from.ToString(CultureInfo.InvariantCulture);
+        return DOTween.To(v => text.text = ((int)v).ToString(CultureInfo.InvariantCulture), from, to, time).SetTarget(text).AsyncWaitForCompletion();
     }
 
     /// <summary>On the home screen: a tap on the plate opens the profile editor.</summary>
