@@ -776,13 +776,13 @@ internal static class Layouts
         {{Band(-121)}},
                 {
                   "name": "robot",
-                  "rect": { "pos": [62, -6], "size": [170, 153] },
+                  "rect": { "pos": [40, -6], "size": [170, 153] },
                   "components": [ { "type": "Image", "sprite": "home_robot", "raycastTarget": false } ],
                   "children": [
-        {{Label("computer", -62, -115)}},
+        {{Label("computer", -40, -115)}},
                     {
                       "name": "speak",
-                      "rect": { "pos": [-114, 106], "size": [220, 104] },
+                      "rect": { "pos": [-92, 106], "size": [220, 104] },
                       "children": [
                         {
                           "name": "speak1",
@@ -821,7 +821,7 @@ internal static class Layouts
                 },
                 {
                   "name": "guide",
-                  "rect": { "pos": [124, -84], "size": [80, 94] },
+                  "rect": { "pos": [128, -30], "size": [72, 85] },
                   "components": [
                     { "type": "Image", "sprite": "hand_guide", "raycastTarget": false },
                     {
@@ -829,7 +829,7 @@ internal static class Layouts
                       "default": "tap",
                       "states": {
                         "tap": { "length": 0.9, "loop": true, "tracks": [
-                          { "path": "", "prop": "posY", "keys": [[0, -84], [0.45, -100, "InOutSine"], [0.9, -84, "InOutSine"]] },
+                          { "path": "", "prop": "posY", "keys": [[0, -30], [0.45, -44, "InOutSine"], [0.9, -30, "InOutSine"]] },
                           { "path": "", "prop": "scale", "keys": [[0, 1], [0.45, 0.92, "InOutSine"], [0.9, 1, "InOutSine"]] }
                         ] }
                       }

@@ -19,6 +19,7 @@ public sealed partial class HomeScene
     public const float PromotionPause = 10f;
 
     private const string HomeOpen = "homeopen";
+    private const string HelloKeyPrefix = "hi_player_";
     private const string HomeClose = "homeclose";
 
     private static readonly Color OnlineLocked = new(0.5f, 0.5f, 0.5f, 1f);
@@ -173,7 +174,9 @@ public sealed partial class HomeScene
                 {
                     if (player != null)
                     {
-                        player.text = i18n.getValue("hi_player_" + GameRandom.Range(0, 4).ToString(CultureInfo.InvariantCulture), name);
+                        // One of the four greetings "hi_player_0" to "hi_player_3".
+                        var greeting = HelloKeyPrefix + GameRandom.Range(0, 4).ToString(CultureInfo.InvariantCulture);
+                        player.text = i18n.getValue(greeting, name);
                     }
 
                     bubble.FindChild("defaultWord")?.SetActive(false);
@@ -354,7 +357,7 @@ public sealed partial class HomeScene
             return;
         }
 
-        if (gameViewLayer.Find("PanelDown/btnQuit")?.GetComponent<Button>() is { } leave && leave.Node.ActiveInHierarchy && leave.IsInteractable())
+        if (gameViewLayer.FindChild("PanelDown")?.FindDeep("btnQuit")?.GetComponent<Button>() is { } leave && leave.Node.ActiveInHierarchy && leave.IsInteractable())
         {
             leave.onClick.Invoke();
         }

@@ -140,7 +140,8 @@ public sealed partial class HomeScene : Component
         homeViewLayer.Find("btn_computer/guide")?.SetActive(GameSettings.ClickComputer == 0);
 
         var today = LoginDates.Format(LoginDates.Today);
-        if (string.IsNullOrEmpty(GameSettings.FirstLogin))
+        // An unreadable first day counts as none.
+        if (LoginDates.Parse(GameSettings.FirstLogin) == null)
         {
             GameSettings.FirstLogin = today;
         }
