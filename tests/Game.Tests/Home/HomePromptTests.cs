@@ -80,6 +80,7 @@ public sealed class HomePromptTests : HomeTestBase
                 {
                     Assert.Equal(1, GameSettings.IsPromotedChess);
                     Assert.Equal("", TopPanel);
+                    Assert.NotEqual(I18N.instance.getValue(HomeScene.ComingSoonKey), UIManager.Instance!.UIDefaultRoot!.Find("toast/Text")?.GetComponent<Text>()?.text);
                     Assert.True(Home.HomeLayer.ActiveSelf);
                     Assert.True(Home.HomeLayer.Find("btn_computer")!.GetComponent<CanvasGroup>()!.alpha > 0.99f);
                 });
