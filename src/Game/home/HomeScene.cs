@@ -232,6 +232,13 @@ public sealed partial class HomeScene : Component
         audio?.PlayGameBgm();
         homeViewLayer.SetActive(true);
         gameViewLayer.SetActive(false);
+
+        // A battle started from a set-up panel left the cards faded out.
+        if (_animator?.CurrentState == HomeClose)
+        {
+            PlayHomeAnimation(HomeOpen);
+        }
+
         RegisterNamePlate();
         _btnContinue?.Node.SetActive(GlobalInfo.Instance.GetGameCacheIsExit());
         ShowOnlineState();

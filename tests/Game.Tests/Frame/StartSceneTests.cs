@@ -38,14 +38,25 @@ public sealed class StartSceneTests : IDisposable
         host.Step();
         var screen = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!;
         var loading = screen.GetComponent<LoadingScene>()!;
+        var fill = screen.Find("progress/fill")!.GetComponent<Image>()!;
 
-        host.Complete(loading.Loaded);
+        // The screen goes at the end of the frame that finished loading: read its bar while it is there.
+        var shown = 0f;
+        host.RunUntilLoaded(() =>
+        {
+            if (!fill.IsDestroyed)
+            {
+                shown = fill.fillAmount;
+            }
+
+            return loading.Loaded.IsCompleted;
+        });
 
         var cache = AssetCacheManager.GetInstance();
-        Assert.Equal(1f, screen.Find("progress/fill")!.GetComponent<Image>()!.fillAmount);
+        Assert.Equal(1f, shown);
         Assert.NotNull(cache.GetSprite("PrefabCoin"));
         Assert.NotEqual("", cache.GetCfgContent("online_room"));
-        var coin = cache.GetPrefab("PrefabCoin")!.Instantiate(screen);
+        var coin = cache.GetPrefab("PrefabCoin")!.Instantiate(host.Scenes.ActiveScene!.Root);
         Assert.Same(cache.GetSprite("PrefabCoin"), coin.GetComponent<Image>()!.sprite);
 
         // The board is parsed at start-up, before any battle asks for a path.

@@ -150,7 +150,8 @@ public class BasePanel : Component, IPopDialog
             return;
         }
 
-        if (Node.FindChild("content")?.GetComponent<UIClickListener>() != null)
+        // The same as a tap beside the window, where the panel takes one.
+        if (Node.FindChild("content") is { } content && content.GetComponent<UIClickListener>() != null && content.GetComponent<Image>() is { raycastTarget: true })
         {
             CloseDialog().Forget();
         }
