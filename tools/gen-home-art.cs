@@ -28,11 +28,11 @@ Add("home_robot", 200, 180, Pictures.Robot);
 Add("home_family", 240, 180, Pictures.Family);
 Add("home_globe", 180, 180, Pictures.Globe);
 Add("home_bottles", 220, 180, Pictures.Bottles);
-Add("home_btn_quit", 96, 96, c => Buttons.Round(c, new SKColor(233, 76, 64), Icons.Power));
-Add("home_btn_setting", 96, 96, c => Buttons.Round(c, new SKColor(52, 140, 235), Icons.Gear));
-Add("home_btn_share", 96, 96, c => Buttons.Round(c, new SKColor(40, 178, 120), Icons.Share));
-Add("home_btn_chess", 96, 96, c => Buttons.Round(c, new SKColor(150, 92, 220), Icons.Pawn));
-Add("home_btn_map", 96, 96, c => Buttons.Round(c, new SKColor(245, 150, 40), Icons.Board));
+Add("home_btn_quit", 96, 96, c => Glossy.RoundButton(c, new SKColor(233, 76, 64), Icons.Power));
+Add("home_btn_setting", 96, 96, c => Glossy.RoundButton(c, new SKColor(52, 140, 235), Icons.Gear));
+Add("home_btn_share", 96, 96, c => Glossy.RoundButton(c, new SKColor(40, 178, 120), Icons.Share));
+Add("home_btn_chess", 96, 96, c => Glossy.RoundButton(c, new SKColor(150, 92, 220), Icons.Pawn));
+Add("home_btn_map", 96, 96, c => Glossy.RoundButton(c, new SKColor(245, 150, 40), Icons.Board));
 Add("home_pill_green", 96, 72, c => Buttons.Pill(c, new SKColor(60, 196, 92), 96, 72), [34, 34, 34, 34]);
 Add("home_pill_dark", 64, 48, Buttons.DarkPill, [22, 22, 22, 22]);
 Add("home_icon_play", 80, 80, Icons.PlayDisc);
@@ -47,44 +47,19 @@ Sheet.Save(Path.Combine(globalAsset, "home_bg.png"), 360, 640, Background.Draw);
 File.WriteAllText(Path.Combine(globalAsset, "HomeCanvas.layout.json"), Layouts.Home());
 Console.WriteLine($"wrote the home pictures and layout under {Path.GetFullPath(root)}");
 
+/// <summary>What the home art draws beyond the shared paints: radial glows and soft shadows.</summary>
 internal static class Ink
 {
-    public static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c };
-
-    public static SKPaint Line(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-
-    public static SKPaint Vertical(float y0, float y1, SKColor top, SKColor bottom) => new()
-    {
-        IsAntialias = true,
-        Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), [top, bottom], SKShaderTileMode.Clamp),
-    };
-
     public static SKPaint Radial(float x, float y, float r, SKColor inner, SKColor outer) => new()
     {
         IsAntialias = true,
         Shader = SKShader.CreateRadialGradient(new SKPoint(x, y), r, [inner, outer], SKShaderTileMode.Clamp),
     };
 
-    public static SKColor Lerp(SKColor a, SKColor b, float t) => new(
-        (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t), (byte)(a.Blue + (b.Blue - a.Blue) * t), (byte)(a.Alpha + (b.Alpha - a.Alpha) * t));
-
-    public static SKPath Shape(params SKPoint[] pts)
-    {
-        using var b = new SKPathBuilder();
-        b.MoveTo(pts[0]);
-        for (var i = 1; i < pts.Length; i++)
-        {
-            b.LineTo(pts[i]);
-        }
-
-        b.Close();
-        return b.Detach();
-    }
-
     /// <summary>A soft drop shadow under a rounded rectangle.</summary>
     public static void Shadow(SKCanvas c, SKRect r, float radius, byte alpha, float blur)
     {
-        using var p = Fill(new SKColor(0, 0, 0, alpha));
+        using var p = Paint.Fill(new SKColor(0, 0, 0, alpha));
         p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
         c.DrawRoundRect(r, radius, radius, p);
     }
@@ -97,7 +72,7 @@ internal static class Background
 
     public static void Draw(SKCanvas c, int w, int h)
     {
-        using (var ground = Ink.Vertical(0, h, new SKColor(33, 52, 94), new SKColor(14, 22, 44)))
+        using (var ground = Paint.Gradient(0, h, new SKColor(33, 52, 94), new SKColor(14, 22, 44)))
         {
             c.DrawRect(0, 0, w, h, ground);
         }
@@ -116,11 +91,11 @@ internal static class Background
         {
             var x = i % 2 == 0 ? -s : 0;
             var y = i < 2 ? -s : 0;
-            using var corner = Ink.Fill(Seats[i].WithAlpha(18));
+            using var corner = Paint.Fill(Seats[i].WithAlpha(18));
             c.DrawRoundRect(new SKRect(x + 4, y + 4, x + s - 4, y + s - 4), 18, 18, corner);
         }
 
-        using (var lines = Ink.Line(new SKColor(255, 255, 255, 12), 1.5f))
+        using (var lines = Paint.Stroke(new SKColor(255, 255, 255, 12), 1.5f))
         {
             for (var k = -7; k <= 7; k++)
             {
@@ -138,7 +113,7 @@ internal static class Background
             var x = rng.Range(0, w);
             var y = rng.Range(0, h);
             var colour = Seats[i % 4].WithAlpha((byte)rng.Range(40, 110));
-            using var dot = Ink.Fill(colour);
+            using var dot = Paint.Fill(colour);
             var r = rng.Range(1.5f, 4.5f);
             if (i % 3 == 0)
             {
@@ -162,8 +137,8 @@ internal static class Background
 
     private static void Star(SKCanvas c, float x, float y, float r, byte alpha)
     {
-        using var p = Ink.Fill(new SKColor(255, 255, 255, alpha));
-        using var path = Ink.Shape(new(x, y - r * 2), new(x + r * 0.45f, y - r * 0.45f), new(x + r * 2, y), new(x + r * 0.45f, y + r * 0.45f),
+        using var p = Paint.Fill(new SKColor(255, 255, 255, alpha));
+        using var path = Paint.Poly(new(x, y - r * 2), new(x + r * 0.45f, y - r * 0.45f), new(x + r * 2, y), new(x + r * 0.45f, y + r * 0.45f),
             new(x, y + r * 2), new(x - r * 0.45f, y + r * 0.45f), new(x - r * 2, y), new(x - r * 0.45f, y - r * 0.45f));
         c.DrawPath(path, p);
     }
@@ -175,87 +150,62 @@ internal static class Cards
     public static void Body(SKCanvas c)
     {
         Ink.Shadow(c, new SKRect(4, 10, 92, 94), 30, 110, 3);
-        using (var lip = Ink.Fill(new SKColor(150, 150, 160)))
+        using (var lip = Paint.Fill(new SKColor(150, 150, 160)))
         {
             c.DrawRoundRect(new SKRect(4, 8, 92, 92), 30, 30, lip);
         }
 
-        using (var face = Ink.Vertical(4, 84, new SKColor(255, 255, 255), new SKColor(206, 206, 214)))
+        using (var face = Paint.Gradient(4, 84, new SKColor(255, 255, 255), new SKColor(206, 206, 214)))
         {
             c.DrawRoundRect(new SKRect(4, 4, 92, 84), 30, 30, face);
         }
 
-        using (var gloss = Ink.Vertical(6, 44, new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 0)))
+        using (var gloss = Paint.Gradient(6, 44, new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 0)))
         {
             c.DrawRoundRect(new SKRect(10, 8, 86, 44), 24, 24, gloss);
         }
 
-        using var rim = Ink.Line(new SKColor(255, 255, 255, 210), 2.5f);
+        using var rim = Paint.Stroke(new SKColor(255, 255, 255, 210), 2.5f);
         c.DrawRoundRect(new SKRect(6, 6, 90, 82), 28, 28, rim);
     }
 
     public static void Band(SKCanvas c)
     {
-        using var p = Ink.Fill(new SKColor(8, 14, 40, 92));
+        using var p = Paint.Fill(new SKColor(8, 14, 40, 92));
         c.DrawRoundRect(new SKRect(1, 1, 47, 47), 20, 20, p);
     }
 }
 
-/// <summary>The glossy round header buttons and the pills, in the battle bar's style.</summary>
+/// <summary>The pills, in the battle bar's style (the round buttons are the bar's own).</summary>
 internal static class Buttons
 {
-    public static void Round(SKCanvas c, SKColor colour, Action<SKCanvas, float, float, float> icon)
-    {
-        using (var shadow = Ink.Fill(new SKColor(0, 0, 0, 90)))
-        {
-            c.DrawCircle(48, 52, 43, shadow);
-        }
-
-        using (var rim = Ink.Fill(Ink.Lerp(colour, SKColors.Black, 0.35f)))
-        {
-            c.DrawCircle(48, 47, 43, rim);
-        }
-
-        using (var face = Ink.Vertical(8, 84, Ink.Lerp(colour, SKColors.White, 0.32f), colour))
-        {
-            c.DrawCircle(48, 45, 39, face);
-        }
-
-        using (var gloss = Ink.Vertical(8, 44, new SKColor(255, 255, 255, 120), new SKColor(255, 255, 255, 0)))
-        {
-            c.DrawOval(new SKRect(20, 10, 76, 44), gloss);
-        }
-
-        icon(c, 48, 45, 21);
-    }
-
     /// <summary>A pill with a darker lip below and a gloss band; nine-sliced by the layout.</summary>
     public static void Pill(SKCanvas c, SKColor colour, int w, int h)
     {
         var r = (h - 10) / 2f;
-        using (var lip = Ink.Fill(Ink.Lerp(colour, SKColors.Black, 0.38f)))
+        using (var lip = Paint.Fill(Paint.Mix(colour, SKColors.Black, 0.38f)))
         {
             c.DrawRoundRect(new SKRect(2, 8, w - 2, h - 2), r, r, lip);
         }
 
-        using (var face = Ink.Vertical(2, h - 8, Ink.Lerp(colour, SKColors.White, 0.3f), colour))
+        using (var face = Paint.Gradient(2, h - 8, Paint.Mix(colour, SKColors.White, 0.3f), colour))
         {
             c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 8), r, r, face);
         }
 
-        using var gloss = Ink.Vertical(4, h / 2f, new SKColor(255, 255, 255, 130), new SKColor(255, 255, 255, 0));
+        using var gloss = Paint.Gradient(4, h / 2f, new SKColor(255, 255, 255, 130), new SKColor(255, 255, 255, 0));
         c.DrawRoundRect(new SKRect(12, 6, w - 12, h / 2f), r * 0.6f, r * 0.6f, gloss);
     }
 
     /// <summary>The dark plate under the name, the level and the score.</summary>
     public static void DarkPill(SKCanvas c)
     {
-        using (var p = Ink.Fill(new SKColor(10, 16, 40, 170)))
+        using (var p = Paint.Fill(new SKColor(10, 16, 40, 170)))
         {
             c.DrawRoundRect(new SKRect(1, 1, 63, 47), 22, 22, p);
         }
 
-        using var edge = Ink.Line(new SKColor(255, 255, 255, 60), 2);
+        using var edge = Paint.Stroke(new SKColor(255, 255, 255, 60), 2);
         c.DrawRoundRect(new SKRect(2, 2, 62, 46), 21, 21, edge);
     }
 }
@@ -264,14 +214,14 @@ internal static class Icons
 {
     public static void Power(SKCanvas c, float x, float y, float r)
     {
-        using var p = Ink.Line(SKColors.White, 6);
+        using var p = Paint.Stroke(SKColors.White, 6);
         c.DrawArc(new SKRect(x - r * 0.85f, y - r * 0.75f, x + r * 0.85f, y + r * 0.95f), -60, 300, false, p);
         c.DrawLine(x, y - r, x, y + 1, p);
     }
 
     public static void Gear(SKCanvas c, float x, float y, float r)
     {
-        using var p = Ink.Fill(SKColors.White);
+        using var p = Paint.Fill(SKColors.White);
         for (var i = 0; i < 8; i++)
         {
             c.Save();
@@ -282,14 +232,14 @@ internal static class Icons
         }
 
         c.DrawCircle(x, y, r * 0.72f, p);
-        using var hole = Ink.Fill(new SKColor(52, 140, 235));
+        using var hole = Paint.Fill(new SKColor(52, 140, 235));
         c.DrawCircle(x, y, r * 0.3f, hole);
     }
 
     public static void Share(SKCanvas c, float x, float y, float r)
     {
-        using var line = Ink.Line(SKColors.White, 4.5f);
-        using var dot = Ink.Fill(SKColors.White);
+        using var line = Paint.Stroke(SKColors.White, 4.5f);
+        using var dot = Paint.Fill(SKColors.White);
         var a = new SKPoint(x - r * 0.6f, y);
         var b = new SKPoint(x + r * 0.55f, y - r * 0.6f);
         var d = new SKPoint(x + r * 0.55f, y + r * 0.6f);
@@ -302,16 +252,16 @@ internal static class Icons
 
     public static void Pawn(SKCanvas c, float x, float y, float r)
     {
-        using var p = Ink.Fill(SKColors.White);
+        using var p = Paint.Fill(SKColors.White);
         c.DrawCircle(x, y - r * 0.5f, r * 0.38f, p);
-        using var body = Ink.Shape(new(x - r * 0.25f, y - r * 0.2f), new(x + r * 0.25f, y - r * 0.2f), new(x + r * 0.55f, y + r * 0.65f), new(x - r * 0.55f, y + r * 0.65f));
+        using var body = Paint.Poly(new(x - r * 0.25f, y - r * 0.2f), new(x + r * 0.25f, y - r * 0.2f), new(x + r * 0.55f, y + r * 0.65f), new(x - r * 0.55f, y + r * 0.65f));
         c.DrawPath(body, p);
         c.DrawRoundRect(new SKRect(x - r * 0.75f, y + r * 0.58f, x + r * 0.75f, y + r * 0.9f), 4, 4, p);
     }
 
     public static void Board(SKCanvas c, float x, float y, float r)
     {
-        using var p = Ink.Fill(SKColors.White);
+        using var p = Paint.Fill(SKColors.White);
         c.DrawRoundRect(new SKRect(x - r, y - r, x + r, y + r), 6, 6, p);
         SKColor[] seats = [new(250, 198, 31), new(34, 202, 87), new(234, 73, 55), new(30, 144, 255)];
         var s = r * 0.78f;
@@ -319,31 +269,31 @@ internal static class Icons
         {
             var cx = i % 2 == 0 ? x - s / 2 - 1 : x + s / 2 + 1;
             var cy = i < 2 ? y - s / 2 - 1 : y + s / 2 + 1;
-            using var q = Ink.Fill(seats[i]);
+            using var q = Paint.Fill(seats[i]);
             c.DrawRoundRect(new SKRect(cx - s / 2 + 1, cy - s / 2 + 1, cx + s / 2 - 1, cy + s / 2 - 1), 3, 3, q);
         }
     }
 
     public static void PlayDisc(SKCanvas c)
     {
-        using (var ring = Ink.Fill(new SKColor(255, 255, 255)))
+        using (var ring = Paint.Fill(new SKColor(255, 255, 255)))
         {
             c.DrawCircle(40, 40, 36, ring);
         }
 
-        using (var face = Ink.Vertical(8, 72, new SKColor(255, 214, 80), new SKColor(245, 160, 20)))
+        using (var face = Paint.Gradient(8, 72, new SKColor(255, 214, 80), new SKColor(245, 160, 20)))
         {
             c.DrawCircle(40, 40, 31, face);
         }
 
-        using var tri = Ink.Fill(SKColors.White);
-        using var path = Ink.Shape(new(32, 24), new(58, 40), new(32, 56));
+        using var tri = Paint.Fill(SKColors.White);
+        using var path = Paint.Poly(new(32, 24), new(58, 40), new(32, 56));
         c.DrawPath(path, tri);
     }
 
     public static void Lock(SKCanvas c)
     {
-        using (var shackle = Ink.Line(new SKColor(200, 204, 214), 9))
+        using (var shackle = Paint.Stroke(new SKColor(200, 204, 214), 9))
         {
             c.DrawArc(new SKRect(14, 6, 50, 46), 180, 180, false, shackle);
             c.DrawLine(14, 26, 14, 34, shackle);
@@ -351,35 +301,35 @@ internal static class Icons
         }
 
         Ink.Shadow(c, new SKRect(6, 32, 58, 74), 10, 90, 2);
-        using (var body = Ink.Vertical(30, 72, new SKColor(255, 210, 80), new SKColor(226, 150, 20)))
+        using (var body = Paint.Gradient(30, 72, new SKColor(255, 210, 80), new SKColor(226, 150, 20)))
         {
             c.DrawRoundRect(new SKRect(6, 30, 58, 72), 10, 10, body);
         }
 
-        using var hole = Ink.Fill(new SKColor(120, 70, 10));
+        using var hole = Paint.Fill(new SKColor(120, 70, 10));
         c.DrawCircle(32, 48, 6, hole);
         c.DrawRect(new SKRect(29.5f, 50, 34.5f, 62), hole);
     }
 
     public static void RedDot(SKCanvas c)
     {
-        using (var rim = Ink.Fill(SKColors.White))
+        using (var rim = Paint.Fill(SKColors.White))
         {
             c.DrawCircle(16, 16, 15, rim);
         }
 
-        using var dot = Ink.Vertical(4, 28, new SKColor(255, 96, 84), new SKColor(214, 30, 30));
+        using var dot = Paint.Gradient(4, 28, new SKColor(255, 96, 84), new SKColor(214, 30, 30));
         c.DrawCircle(16, 16, 12, dot);
     }
 
     public static void Plus(SKCanvas c)
     {
-        using (var disc = Ink.Fill(SKColors.White))
+        using (var disc = Paint.Fill(SKColors.White))
         {
             c.DrawCircle(20, 20, 18, disc);
         }
 
-        using var bar = Ink.Line(new SKColor(40, 160, 70), 6);
+        using var bar = Paint.Stroke(new SKColor(40, 160, 70), 6);
         c.DrawLine(20, 10, 20, 30, bar);
         c.DrawLine(10, 20, 30, 20, bar);
     }
@@ -392,11 +342,11 @@ internal static class Bubbles
     {
         var body = new SKRect(4, 4, 216, 86);
         Ink.Shadow(c, new SKRect(6, 8, 214, 90), 26, 70, 3);
-        using var fill = Ink.Fill(SKColors.White);
+        using var fill = Paint.Fill(SKColors.White);
         c.DrawRoundRect(body, 26, 26, fill);
-        using var tail = Ink.Shape(new(160, 80), new(196, 80), new(192, 102));
+        using var tail = Paint.Poly(new(160, 80), new(196, 80), new(192, 102));
         c.DrawPath(tail, fill);
-        using var edge = Ink.Line(new SKColor(36, 52, 96, 60), 2);
+        using var edge = Paint.Stroke(new SKColor(36, 52, 96, 60), 2);
         c.DrawRoundRect(new SKRect(5, 5, 215, 85), 25, 25, edge);
     }
 }
@@ -409,7 +359,7 @@ internal static class Pictures
         Ink.Shadow(c, new SKRect(46, 160, 154, 176), 8, 70, 4);
 
         // Antenna.
-        using (var stick = Ink.Line(new SKColor(220, 228, 240), 6))
+        using (var stick = Paint.Stroke(new SKColor(220, 228, 240), 6))
         {
             c.DrawLine(100, 34, 100, 14, stick);
         }
@@ -420,18 +370,18 @@ internal static class Pictures
         }
 
         // Head.
-        using (var head = Ink.Vertical(30, 126, new SKColor(250, 252, 255), new SKColor(196, 208, 228)))
+        using (var head = Paint.Gradient(30, 126, new SKColor(250, 252, 255), new SKColor(196, 208, 228)))
         {
             c.DrawRoundRect(new SKRect(30, 30, 170, 126), 34, 34, head);
         }
 
-        using (var ears = Ink.Fill(new SKColor(255, 196, 40)))
+        using (var ears = Paint.Fill(new SKColor(255, 196, 40)))
         {
             c.DrawRoundRect(new SKRect(18, 62, 34, 96), 7, 7, ears);
             c.DrawRoundRect(new SKRect(166, 62, 182, 96), 7, 7, ears);
         }
 
-        using (var visor = Ink.Vertical(46, 110, new SKColor(44, 62, 120), new SKColor(20, 30, 66)))
+        using (var visor = Paint.Gradient(46, 110, new SKColor(44, 62, 120), new SKColor(20, 30, 66)))
         {
             c.DrawRoundRect(new SKRect(44, 46, 156, 110), 24, 24, visor);
         }
@@ -446,18 +396,18 @@ internal static class Pictures
             c.DrawCircle(124, 76, 12, eye2);
         }
 
-        using (var smile = Ink.Line(new SKColor(120, 230, 255), 5))
+        using (var smile = Paint.Stroke(new SKColor(120, 230, 255), 5))
         {
             c.DrawArc(new SKRect(82, 76, 118, 100), 20, 140, false, smile);
         }
 
         // Body peeking below.
-        using (var body = Ink.Vertical(126, 172, new SKColor(255, 206, 60), new SKColor(240, 150, 20)))
+        using (var body = Paint.Gradient(126, 172, new SKColor(255, 206, 60), new SKColor(240, 150, 20)))
         {
             c.DrawRoundRect(new SKRect(56, 128, 144, 172), 18, 18, body);
         }
 
-        using var chest = Ink.Fill(new SKColor(255, 255, 255, 200));
+        using var chest = Paint.Fill(new SKColor(255, 255, 255, 200));
         c.DrawCircle(100, 150, 9, chest);
     }
 
@@ -472,12 +422,12 @@ internal static class Pictures
         c.Save();
         c.Translate(120, 150);
         c.RotateDegrees(-14);
-        using (var die = Ink.Vertical(-18, 18, SKColors.White, new SKColor(220, 222, 232)))
+        using (var die = Paint.Gradient(-18, 18, SKColors.White, new SKColor(220, 222, 232)))
         {
             c.DrawRoundRect(new SKRect(-18, -18, 18, 18), 7, 7, die);
         }
 
-        using var pip = Ink.Fill(new SKColor(234, 73, 55));
+        using var pip = Paint.Fill(new SKColor(234, 73, 55));
         c.DrawCircle(-8, -8, 4, pip);
         c.DrawCircle(0, 0, 4, pip);
         c.DrawCircle(8, 8, 4, pip);
@@ -486,25 +436,25 @@ internal static class Pictures
 
     private static void Person(SKCanvas c, float x, float y, float s, SKColor skin, SKColor shirt, SKColor hair)
     {
-        using (var body = Ink.Vertical(y + 40 * s, y + 110 * s, Ink.Lerp(shirt, SKColors.White, 0.2f), shirt))
+        using (var body = Paint.Gradient(y + 40 * s, y + 110 * s, Paint.Mix(shirt, SKColors.White, 0.2f), shirt))
         {
             c.DrawRoundRect(new SKRect(x - 40 * s, y + 42 * s, x + 40 * s, y + 112 * s), 30 * s, 30 * s, body);
         }
 
-        using (var face = Ink.Fill(skin))
+        using (var face = Paint.Fill(skin))
         {
             c.DrawCircle(x, y, 30 * s, face);
         }
 
-        using (var top = Ink.Fill(hair))
+        using (var top = Paint.Fill(hair))
         {
             c.DrawArc(new SKRect(x - 31 * s, y - 33 * s, x + 31 * s, y + 22 * s), 180, 180, true, top);
         }
 
-        using var eye = Ink.Fill(new SKColor(30, 30, 40));
+        using var eye = Paint.Fill(new SKColor(30, 30, 40));
         c.DrawCircle(x - 10 * s, y + 2 * s, 3.4f * s, eye);
         c.DrawCircle(x + 10 * s, y + 2 * s, 3.4f * s, eye);
-        using var mouth = Ink.Line(new SKColor(160, 60, 60), 3 * s);
+        using var mouth = Paint.Stroke(new SKColor(160, 60, 60), 3 * s);
         c.DrawArc(new SKRect(x - 9 * s, y + 4 * s, x + 9 * s, y + 17 * s), 20, 140, false, mouth);
     }
 
@@ -518,7 +468,7 @@ internal static class Pictures
 
         c.Save();
         c.ClipRoundRect(new SKRoundRect(new SKRect(16, 12, 164, 160), 74, 74), antialias: true);
-        using (var land = Ink.Fill(new SKColor(60, 196, 100)))
+        using (var land = Paint.Fill(new SKColor(60, 196, 100)))
         {
             c.DrawOval(new SKRect(34, 36, 96, 84), land);
             c.DrawOval(new SKRect(70, 70, 128, 142), land);
@@ -526,7 +476,7 @@ internal static class Pictures
             c.DrawOval(new SKRect(10, 100, 56, 140), land);
         }
 
-        using (var grid = Ink.Line(new SKColor(255, 255, 255, 70), 2))
+        using (var grid = Paint.Stroke(new SKColor(255, 255, 255, 70), 2))
         {
             c.DrawOval(new SKRect(52, 12, 128, 160), grid);
             c.DrawLine(16, 86, 164, 86, grid);
@@ -534,16 +484,16 @@ internal static class Pictures
         }
 
         c.Restore();
-        using (var shine = Ink.Vertical(14, 80, new SKColor(255, 255, 255, 120), new SKColor(255, 255, 255, 0)))
+        using (var shine = Paint.Gradient(14, 80, new SKColor(255, 255, 255, 120), new SKColor(255, 255, 255, 0)))
         {
             c.DrawOval(new SKRect(40, 18, 120, 70), shine);
         }
 
         // Two players linked round the world.
-        using var link = Ink.Line(new SKColor(255, 214, 80), 4);
+        using var link = Paint.Stroke(new SKColor(255, 214, 80), 4);
         link.PathEffect = SKPathEffect.CreateDash([8, 7], 0);
         c.DrawArc(new SKRect(6, 6, 174, 174), 200, 140, false, link);
-        using var a = Ink.Fill(new SKColor(255, 214, 80));
+        using var a = Paint.Fill(new SKColor(255, 214, 80));
         c.DrawCircle(12, 56, 9, a);
         c.DrawCircle(168, 56, 9, a);
     }
@@ -574,17 +524,17 @@ internal static class Pictures
         var h = (bottom - top - 40) / layers.Length;
         for (var i = 0; i < layers.Length; i++)
         {
-            using var water = Ink.Vertical(bottom - h * (i + 1), bottom - h * i, Ink.Lerp(layers[i], SKColors.White, 0.18f), layers[i]);
+            using var water = Paint.Gradient(bottom - h * (i + 1), bottom - h * i, Paint.Mix(layers[i], SKColors.White, 0.18f), layers[i]);
             c.DrawRect(new SKRect(body.Left, bottom - h * (i + 1), body.Right, bottom - h * i + 1), water);
         }
 
         c.Restore();
-        using var glass = Ink.Line(new SKColor(255, 255, 255, 230), 4);
+        using var glass = Paint.Stroke(new SKColor(255, 255, 255, 230), 4);
         c.DrawRoundRect(body, 18, 18, glass);
         c.DrawRoundRect(neck, 5, 5, glass);
-        using var shine = Ink.Line(new SKColor(255, 255, 255, 150), 4);
+        using var shine = Paint.Stroke(new SKColor(255, 255, 255, 150), 4);
         c.DrawLine(x - w / 2 + 9, top + 34, x - w / 2 + 9, bottom - 24, shine);
-        using var cork = Ink.Fill(new SKColor(196, 140, 80));
+        using var cork = Paint.Fill(new SKColor(196, 140, 80));
         c.DrawRoundRect(new SKRect(x - 10, top - 8, x + 10, top + 4), 3, 3, cork);
     }
 }
@@ -606,23 +556,23 @@ internal static class Logo
         {
             var ch = word[i].ToString();
             var dy = i % 2 == 0 ? 0 : -10;
-            using (var shadow = Ink.Fill(new SKColor(0, 0, 0, 110)))
+            using (var shadow = Paint.Fill(new SKColor(0, 0, 0, 110)))
             {
                 shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4);
                 c.DrawText(ch, x + 4, baseline + dy + 10, SKTextAlign.Left, font, shadow);
             }
 
-            using (var outline = Ink.Line(new SKColor(20, 30, 62), 22))
+            using (var outline = Paint.Stroke(new SKColor(20, 30, 62), 22))
             {
                 c.DrawText(ch, x, baseline + dy, SKTextAlign.Left, font, outline);
             }
 
-            using (var rim = Ink.Line(SKColors.White, 12))
+            using (var rim = Paint.Stroke(SKColors.White, 12))
             {
                 c.DrawText(ch, x, baseline + dy, SKTextAlign.Left, font, rim);
             }
 
-            using (var fill = Ink.Vertical(40 + dy, baseline + dy, Ink.Lerp(Letters[i], SKColors.White, 0.35f), Letters[i]))
+            using (var fill = Paint.Gradient(40 + dy, baseline + dy, Paint.Mix(Letters[i], SKColors.White, 0.35f), Letters[i]))
             {
                 c.DrawText(ch, x, baseline + dy, SKTextAlign.Left, font, fill);
             }
