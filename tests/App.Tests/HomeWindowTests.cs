@@ -4,6 +4,7 @@ using QuorelCode.Engine;
 using QuorelCode.Game;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.BattleView;
+using QuorelCode.Game.Data;
 using QuorelCode.Game.Home;
 using SkiaSharp;
 
@@ -129,6 +130,84 @@ public sealed class HomeWindowTests
         }
     }
 
+    [WindowFact]
+    public void From_the_home_screen_a_person_opens_each_dialog_switches_to_arabic_and_back_keeps_the_sound_off_over_a_restart_and_quits()
+    {
+        var data = Directory.CreateTempSubdirectory("ludo-home-person-").FullName;
+        try
+        {
+            using (var game = new WindowGame(null, data: data))
+            {
+                var flow = game.Flow;
+                Node HomeNode(string path) => HomeScene.Current!.HomeLayer.Find(path)!;
+                Node? InTop(string path) => UIManager.Instance!.TopPanel?.GetChild(path);
+                void Opens(string button, string panel) => flow.Tap(button, () => HomeNode(button))
+                    .WaitFor(panel, () => TopPanel() == panel)
+                    .Wait(0.6);
+                void ClosesWithEscape() => flow.Press(Key.Escape).WaitFor("no panel", () => TopPanel() == "").Wait(0.6);
+
+                Opens("headPanel/btn_setting", UIName.GAME_SETTING_VIEW);
+                ClosesWithEscape();
+                Opens("headPanel/btn_share", UIName.GAME_SHARE_VIEW);
+                ClosesWithEscape();
+                Opens("headPanel/playerName", UIName.EDIT_INFOR);
+                flow.Tap("my record", () => InTop("btn_role_infor"))
+                    .WaitFor("the record", () => TopPanel() == UIName.GAME_HISTORY_VIEW)
+                    .Wait(0.6)
+                    .Press(Key.Escape)
+                    .WaitFor("back in the profile", () => TopPanel() == UIName.EDIT_INFOR)
+                    .Wait(0.6);
+                ClosesWithEscape();
+
+                foreach (var code in new[] { LanguageCode.AR, LanguageCode.EN })
+                {
+                    Opens("headPanel/btn_setting", UIName.GAME_SETTING_VIEW);
+                    flow.Tap("language", () => InTop("btn_language"))
+                        .WaitFor("the language list", () => TopPanel() == UIName.GAME_LANGUAGE_VIEW)
+                        .Wait(0.6)
+                        .Tap(code.ToString(), () => InTop(PanelLanguageView.RowName(code)))
+                        .Tap("OK", () => InTop("btn_ok"))
+                        .WaitFor("the language", () => I18N.instance.gameLang == code)
+                        .Wait(0.6)
+                        .Check("home in that language, panels gone", () =>
+                        {
+                            Assert.Equal(I18N.instance.getValue("localGame"), HomeNode("btn_local/family/computer").GetComponent<Text>()!.text);
+                            Assert.Equal("", TopPanel());
+                            Assert.True(game.Host.Backend.SaveScreenshot(ShotPath("switched-" + code.ToString().ToLowerInvariant())));
+                        });
+                }
+
+                Opens("headPanel/btn_setting", UIName.GAME_SETTING_VIEW);
+                flow.Tap("sound off", () => InTop("toggleSound"))
+                    .Check("off", () => Assert.Equal(0, GameSettings.Sound));
+                ClosesWithEscape();
+            }
+
+            using (var again = new WindowGame(null, data: data))
+            {
+                again.Flow.Check("still off after a restart", () => Assert.Equal(0, GameSettings.Sound))
+                    .Tap("settings", () => HomeScene.Current!.HomeLayer.Find("headPanel/btn_setting"))
+                    .WaitFor("the settings", () => TopPanel() == UIName.GAME_SETTING_VIEW)
+                    .Check("the switch shows it", () => Assert.False(UIManager.Instance!.TopPanel!.GetChild<Toggle>("toggleSound")!.isOn))
+                    .Wait(0.6)
+                    .Press(Key.Escape)
+                    .WaitFor("no panel", () => TopPanel() == "")
+                    .Wait(0.6)
+                    .Press(Key.Escape)
+                    .WaitFor("the quit question", () => UIManager.Instance!.TopPanel is PanelQuitView { DialogType: PopDialogType.QuitApp })
+                    .Wait(0.6)
+                    .Press(Key.Enter)
+                    .WaitFor("the game quits", () => again.Host.QuitRequested);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        static string TopPanel() => UIManager.Instance?.GetTopUIName() ?? "";
+    }
+
     private static void ShootHome(LanguageCode code)
     {
         using var game = new WindowGame(code);
@@ -161,9 +240,15 @@ public sealed class HomeWindowTests
     {
         private readonly string _data;
 
-        public WindowGame(LanguageCode? language, EnterGameWithParam? battle = null)
+        private readonly bool _ownData;
+
+        /// <param name="language">the language to start in (null: the one stored or the system's)</param>
+        /// <param name="battle">a battle to open at once</param>
+        /// <param name="data">a data folder kept by the caller (a restart); null makes a fresh one</param>
+        public WindowGame(LanguageCode? language, EnterGameWithParam? battle = null, string? data = null)
         {
-            _data = Directory.CreateTempSubdirectory("ludo-home-window-").FullName;
+            _ownData = data == null;
+            _data = data ?? Directory.CreateTempSubdirectory("ludo-home-window-").FullName;
             Application.SetDataPath(_data);
             PersistentGameObject.ResetServicesForTests();
             PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
@@ -189,6 +274,11 @@ public sealed class HomeWindowTests
             Time.timeScale = 1;
             GameRandom.Reset();
             PersistentGameObject.ResetServicesForTests();
+            if (!_ownData)
+            {
+                return;
+            }
+
             try
             {
                 Directory.Delete(_data, recursive: true);

@@ -103,7 +103,7 @@ public sealed class PanelQuitView : BasePanel
             case PopDialogType.QuitApp:
                 if (!_answered)
                 {
-                    _answered = true;
+                    Lock(true);
                     AdsHelper.GetInstance().HideNative();
                     CloseDialog().Forget();
                 }

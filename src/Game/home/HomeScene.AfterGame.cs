@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
@@ -16,9 +15,6 @@ public sealed partial class HomeScene
 
     /// <summary>Seconds the plate counts the paid coins up.</summary>
     public const float CoinCountSeconds = 1.97f;
-
-    /// <summary>The setting that keeps the day the rate-us question was last asked ("MM/dd/yyyy").</summary>
-    public const string RateUsDateKey = "rateUsDate";
 
     // Results written by ad callbacks (any thread) and taken by the frame loop in one step.
     private int _showOtherDialogAfterIntersAds;
@@ -98,16 +94,15 @@ public sealed partial class HomeScene
         if (temp.TryGetValue("winerIsPlayer", out var winner))
         {
             var named = false;
-            if (string.IsNullOrEmpty(ChosenName()) && PanelAvailable(UIName.GAME_INPUT_NAME))
+            if (InputUserNameView.IsNameMissing() && PanelAvailable(UIName.GAME_INPUT_NAME))
             {
                 named = true;
                 ui?.openUI<BasePanel>(UIName.GAME_INPUT_NAME).Forget();
             }
 
-            if (!named && winner == 0 && RateUsDue() && PanelAvailable(UIName.GAME_RATE_US))
+            // The rate-us panel keeps the day it was asked.
+            if (!named && winner == 0 && PanelRateUsView.IsDue(LoginDate.Today) && PanelAvailable(UIName.GAME_RATE_US))
             {
-                GameSettings.IsRateUs = 1;
-                PlayerPrefs.SetString(RateUsDateKey, LoginDates.Format(LoginDates.Today));
                 ui?.openUI<BasePanel>(UIName.GAME_RATE_US).Forget();
             }
 
@@ -118,12 +113,8 @@ public sealed partial class HomeScene
 
         if (GameSettings.IsPromotedChess == 1)
         {
-            var running = Application.version;
-            var latest = GoogleAnalytics.GetRemoteConfigStringValue(RemoteKey.AppNewVersion, running);
-            if (IsNewerVersion(latest, running) && !temp.ContainsKey("UpdateAppTip") && PanelAvailable(UIName.UPDATE_APP_VIEW))
+            if (PanelAvailable(UIName.UPDATE_APP_VIEW) && PanelUpdateAppView.TakeNewerVersion() != null)
             {
-                temp["UpdateAppTip"] = 1;
-                OperateLogMgr.GetInstance().LogAction(EnumOperateType.Enter_UpdateView, running, latest);
                 ui?.openUI<BasePanel>(UIName.UPDATE_APP_VIEW).Forget();
             }
 
@@ -141,61 +132,6 @@ public sealed partial class HomeScene
             GameSettings.IsPromotedChess = 1;
             UpdateRedDot();
         })).Forget();
-    }
-
-    /// <summary>Never asked, or asked on another day than today (and not answered for good).</summary>
-    private static bool RateUsDue()
-    {
-        var asked = GameSettings.IsRateUs;
-        if (asked == 0)
-        {
-            return true;
-        }
-
-        return asked == 1 && LoginDates.Parse(PlayerPrefs.GetString(RateUsDateKey, "")) != LoginDates.Today;
-    }
-
-    /// <summary>Dotted versions compared number by number ("1.10" is newer than "1.9"); anything unreadable is not newer.</summary>
-    public static bool IsNewerVersion(string? latest, string? running)
-    {
-        if (ParseVersion(latest) is not { } a || ParseVersion(running) is not { } b)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < Math.Max(a.Length, b.Length); i++)
-        {
-            var x = i < a.Length ? a[i] : 0;
-            var y = i < b.Length ? b[i] : 0;
-            if (x != y)
-            {
-                return x > y;
-            }
-        }
-
-        return false;
-    }
-
-    private static long[]? ParseVersion(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-
-        // A build suffix ("1.2.0-beta", "1.2.0+abc") does not count.
-        var core = text.Trim().Split('-', '+')[0];
-        var parts = core.Split('.');
-        var numbers = new long[parts.Length];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            if (!long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i]))
-            {
-                return null;
-            }
-        }
-
-        return numbers;
     }
 
     // ---------------------------------------------------------------- get coins

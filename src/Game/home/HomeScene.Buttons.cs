@@ -137,7 +137,7 @@ public sealed partial class HomeScene
             candidates.Add(2);
         }
 
-        var days = LoginDates.DaysBetween(GameSettings.FirstLogin, GameSettings.NowLogin);
+        var days = LoginDate.DaysBetween(GameSettings.FirstLogin, GameSettings.NowLogin);
         if (days > 0)
         {
             candidates.Add(3);

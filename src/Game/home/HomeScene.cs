@@ -139,9 +139,9 @@ public sealed partial class HomeScene : Component
         WireButtons();
         homeViewLayer.Find("btn_computer/guide")?.SetActive(GameSettings.ClickComputer == 0);
 
-        var today = LoginDates.Format(LoginDates.Today);
+        var today = LoginDate.Format(LoginDate.Today);
         // An unreadable first day counts as none.
-        if (LoginDates.Parse(GameSettings.FirstLogin) == null)
+        if (LoginDate.Parse(GameSettings.FirstLogin) == null)
         {
             GameSettings.FirstLogin = today;
         }

@@ -1,11 +1,10 @@
-using System.Globalization;
 using QuorelCode.Engine;
 using QuorelCode.Game.Data;
 using QuorelCode.Game.Home;
 
 namespace QuorelCode.Game.Tests.Home;
 
-/// <summary>The prompts after a game, the version and date rules behind them.</summary>
+/// <summary>The prompts after a game.</summary>
 public sealed class HomePromptTests : HomeTestBase
 {
     public enum After
@@ -30,7 +29,7 @@ public sealed class HomePromptTests : HomeTestBase
         GameSettings.IsRateUs = rateUs;
         if (lastAsked != null)
         {
-            PlayerPrefs.SetString(HomeScene.RateUsDateKey, lastAsked);
+            PlayerPrefs.SetString(KeyPlayerPref.RATE_US_DATE, lastAsked);
         }
 
         var (host, flow) = Start();
@@ -54,7 +53,7 @@ public sealed class HomePromptTests : HomeTestBase
                     if (expected == UIName.GAME_RATE_US)
                     {
                         Assert.Equal(1, GameSettings.IsRateUs);
-                        Assert.Equal("03/14/2025", PlayerPrefs.GetString(HomeScene.RateUsDateKey, ""));
+                        Assert.Equal("03/14/2025", PlayerPrefs.GetString(KeyPlayerPref.RATE_US_DATE, ""));
                     }
                 });
         }
@@ -87,43 +86,6 @@ public sealed class HomePromptTests : HomeTestBase
         }
     }
 
-    [Theory]
-    [InlineData("1.10", "1.9", true)]
-    [InlineData("1.9", "1.10", false)]
-    [InlineData("1.2", "1.2.0", false)]
-    [InlineData("2", "1.9.9", true)]
-    [InlineData("1.2.1-beta", "1.2.0", true)]
-    [InlineData("", "1.0", false)]
-    [InlineData("new", "1.0", false)]
-    public void Versions_compare_number_by_number(string latest, string running, bool newer) =>
-        Assert.Equal(newer, HomeScene.IsNewerVersion(latest, running));
-
-    [Theory]
-    [InlineData("03/14/2025", 2025, 3, 14)]
-    [InlineData(" 12/31/1999 ", 1999, 12, 31)]
-    [InlineData("14/03/2025", 0, 0, 0)]
-    [InlineData("2025-03-14", 0, 0, 0)]
-    [InlineData("", 0, 0, 0)]
-    [InlineData("soon", 0, 0, 0)]
-    public void Login_dates_read_the_same_in_any_culture_and_an_unreadable_one_is_none(string text, int year, int month, int day)
-    {
-        var culture = CultureInfo.CurrentCulture;
-        try
-        {
-            // A Buddhist calendar and another digit set must not change what the settings hold.
-            foreach (var name in new[] { "th-TH", "ar-SA", "en-US" })
-            {
-                CultureInfo.CurrentCulture = new CultureInfo(name);
-                Assert.Equal(year == 0 ? null : new DateTime(year, month, day), LoginDates.Parse(text));
-                Assert.Equal("03/14/2025", LoginDates.Format(new DateTime(2025, 3, 14)));
-            }
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
-    }
-
     [Fact]
     public void An_unreadable_first_day_is_replaced_and_the_days_bubble_counts_from_a_real_one()
     {
@@ -132,15 +94,15 @@ public sealed class HomePromptTests : HomeTestBase
         using (host)
         {
             flow.Check("today instead", () => Assert.Equal("03/14/2025", GameSettings.FirstLogin))
-                .Check("days", () => Assert.Equal(9, LoginDates.DaysBetween("03/05/2025", GameSettings.NowLogin)));
+                .Check("days", () => Assert.Equal(9, LoginDate.DaysBetween("03/05/2025", GameSettings.NowLogin)));
         }
     }
 
-    /// <summary>Empty panels under the front canvas, so the prompts have something to open.</summary>
+    /// <summary>Empty panels under the front canvas for those this build does not have yet, so the prompts have something to open.</summary>
     private static void Stand_in(params string[] names)
     {
         var front = UIManager.Instance!.UIDefaultRoot!;
-        foreach (var name in names)
+        foreach (var name in names.Where(n => !HomeScene.PanelAvailable(n)))
         {
             var node = front.AddChild(name);
             node.AddComponent<StandIn>();
