@@ -195,8 +195,8 @@ public sealed partial class HomeScene : Component
     // ---------------------------------------------------------------- the saved game
 
     /// <summary>
-    /// A saved game that lists no player, is over, or cannot be read is deleted, so the continue
-    /// button only offers a game that can go on.
+    /// A saved game that lists no player or is over is deleted, and one that cannot be decoded is kept
+    /// aside under a dated name, so the continue button only offers a game that can go on.
     /// </summary>
     private static void CheckSavedGame()
     {
@@ -207,12 +207,8 @@ public sealed partial class HomeScene : Component
 
         if (!BattleSaveFile.TryRead(out var saved, out var error))
         {
-            if (BattleSaveFile.Exists)
-            {
-                LogHelper.LogError(SavedGameUnreadable + error);
-                BattleSaveFile.Delete();
-            }
-
+            // The file is moved aside already (or left alone when it cannot be opened).
+            LogHelper.LogError(SavedGameUnreadable + error);
             return;
         }
 
@@ -314,7 +310,7 @@ public sealed partial class HomeScene : Component
         // The saved game goes only now that a new battle really starts; backing out of a set-up keeps it.
         if (!param.ContinueGame)
         {
-            BattleSaveFile.Delete();
+            BattleSaveFile.DiscardForNewGame();
         }
 
         if (!param.ShowAdsTokenOut)

@@ -45,6 +45,7 @@ public sealed class HomePromptTests : HomeTestBase
 
                     Home.ShowAfterGamePrompts();
                 })
+                .WaitFor("a panel to load, if one opens", () => expected == "" || TopPanel == expected)
                 .Wait(0.3)
                 .Check("which one", () =>
                 {

@@ -100,6 +100,10 @@ public sealed class HomeSceneTests : HomeTestBase
                 Assert.Equal(kept, File.Exists(BattleSaveFile.Path));
                 Assert.Equal(kept, HomeNode("btn_continue").ActiveSelf);
                 Assert.Equal(kind == SavedKind.Unreadable, Errors.Lines.Any(l => l.StartsWith(HomeScene.SavedGameUnreadable, StringComparison.Ordinal)));
+
+                // An unreadable one is kept aside for a look, not lost.
+                var aside = Directory.GetFiles(Data.Path, Path.GetFileNameWithoutExtension(GlobalInfo.BattleCacheFileName) + ".bad-*").Where(f => f != BattleSaveFile.Path);
+                Assert.Equal(kind == SavedKind.Unreadable, aside.Any());
             });
         }
     }
