@@ -78,5 +78,6 @@ public sealed class PersistentGameObject : Component
         BattleView.BattlePlayScene.Automatic = false;
         BattleView.BattlePlayScene.NextBattle = null;
         Home.HomeScene.ResetForTests();
+        Define.TempData.Clear();
     }
 }
