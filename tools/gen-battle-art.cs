@@ -172,18 +172,7 @@ internal static class Art
         return b.Detach();
     }
 
-    public static SKPath Poly(params SKPoint[] pts)
-    {
-        using var b = new SKPathBuilder();
-        b.MoveTo(pts[0]);
-        for (var i = 1; i < pts.Length; i++)
-        {
-            b.LineTo(pts[i]);
-        }
-
-        b.Close();
-        return b.Detach();
-    }
+    public static SKPath Poly(params SKPoint[] pts) => Paint.Poly(pts);
 
     public static SKRect CellRect(int col, int row, float inset = 0) =>
         new(RimPx + col * Cell + inset, RimPx + row * Cell + inset, RimPx + (col + 1) * Cell - inset, RimPx + (row + 1) * Cell - inset);

@@ -3,6 +3,7 @@ using QuorelCode.Game;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.BattleView;
 using QuorelCode.Game.Data;
+using QuorelCode.Game.Home;
 
 namespace QuorelCode.App;
 
@@ -76,20 +77,13 @@ public static class AppMain
             return BattleSimulator.Run(options, Console.Out, Console.Error);
         }
 
-        var buildInitialScene = BuildInitialScene;
         int? realDiceBefore = null;
         if (options.Command == "play")
         {
             var mode = options.Mode switch { "local" => GameMode.Local, "online" => GameMode.Online, _ => GameMode.Computer };
-            BattlePlayScene.NextBattle = BattlePlayScene.MakeParam(mode, options.Seats);
-            LoadingScene.NextScene = BattlePlayScene.SceneName;
-            BattlePlayScene.Automatic = options.Auto;
-            buildInitialScene = host =>
-            {
-                var first = BuildInitialScene(host);
-                BattlePlayScene.Register(host.Scenes);
-                return first;
-            };
+            // Through the home screen and its layer switch, so "home" from the battle lands there.
+            HomeScene.StartBattle = BattlePlayScene.MakeParam(mode, options.Seats);
+            HomeScene.AutoPlay = options.Auto;
 
             // Real dice is a house rule of local games, read from the settings when the battle starts;
             // the run's choice is put back afterwards.
@@ -131,7 +125,10 @@ public static class AppMain
                 host.RequestQuit();
             };
             textWarmUp.Wait();
-            host.Scenes.LoadScene(buildInitialScene(host));
+
+            // F9 always writes the screen's tree; --ui-tree alone keeps its file current for outside scripts.
+            using var uiTree = new UiTreeWriter(host, options.UiTreePath, watch: options.ScreenshotPath == null);
+            host.Scenes.LoadScene(BuildInitialScene(host));
             if (options.Frames is { } frames)
             {
                 host.RunFrames(frames);
@@ -150,6 +147,18 @@ public static class AppMain
                 }
 
                 Console.Out.WriteLine($"saved {path}");
+            }
+
+            if (options.UiTreePath != null)
+            {
+                // The tree of the last frame: the one the picture shows.
+                if (!uiTree.WriteNow())
+                {
+                    Console.Error.WriteLine($"App: could not save the ui tree to {options.UiTreePath}");
+                    return 1;
+                }
+
+                Console.Out.WriteLine($"saved {options.UiTreePath}");
             }
         }
 

@@ -29,6 +29,10 @@ public sealed class CommandLine
           --data-dir DIR        keep settings and saves in DIR instead of the user data folder
           --frames N            run N frames, then exit
           --screenshot FILE     after the frames (default 5) save the window as a PNG and exit (needs a window)
+          --ui-tree FILE        write what is on screen as JSON (node paths, window rectangles, texts,
+                                clickable or not, top panel): with --screenshot once, at that frame;
+                                alone, again whenever the screen changes (at most twice a second); F9
+                                writes it at once (to ui-tree.json in the data folder without this option)
           --seconds S           how long `bench frames` measures (default 5)
           inspect FILE          print a profile or saved-game file as JSON
           --raw                 `inspect`: print the file's exact record names (backing fields, full type names)
@@ -59,6 +63,9 @@ public sealed class CommandLine
     public string? DataDir { get; private init; }
 
     public string? ScreenshotPath { get; private init; }
+
+    /// <summary>The --ui-tree file (null: F9 writes into the data folder).</summary>
+    public string? UiTreePath { get; private init; }
 
     /// <summary>Frames to run before exiting (null: run until the window closes).</summary>
     public int? Frames { get; private init; }
@@ -100,7 +107,7 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         bool help = false, headless = false, realDice = false, json = false, auto = false, raw = false;
-        string? dataDir = null, screenshot = null, command = null, inspectPath = null, mode = null;
+        string? dataDir = null, screenshot = null, uiTree = null, command = null, inspectPath = null, mode = null;
         int? frames = null, seats = null, games = null, seed = null, level = null;
         double? seconds = null;
         for (var i = 0; i < args.Count; i++)
@@ -126,6 +133,9 @@ public sealed class CommandLine
                     break;
                 case "--screenshot":
                     screenshot = Value(args, ref i, arg, inline, "a file name");
+                    break;
+                case "--ui-tree":
+                    uiTree = Value(args, ref i, arg, inline, "a file name");
                     break;
                 case "--frames":
                     var text = Value(args, ref i, arg, inline, "a number of frames");
@@ -253,6 +263,11 @@ public sealed class CommandLine
             throw new CommandLineException("--raw goes with inspect");
         }
 
+        if (uiTree != null && command is "simulate" or "inspect" or "bench frames")
+        {
+            throw new CommandLineException($"--ui-tree goes with the game or play, not {command}");
+        }
+
         if (command == "simulate" && games == null)
         {
             throw new CommandLineException("simulate needs --games N");
@@ -279,6 +294,7 @@ public sealed class CommandLine
             Headless = headless,
             DataDir = dataDir,
             ScreenshotPath = screenshot,
+            UiTreePath = uiTree,
             Frames = frames,
             Seconds = seconds,
             Command = command,

@@ -9,6 +9,33 @@ internal static class AppProcess
 
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 90)
     {
+        var info = Info(args);
+        environment?.Invoke(info.Environment);
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"App {string.Join(' ', info.ArgumentList.Skip(1))} did not finish in {timeoutSeconds} s");
+        }
+
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the App and leaves it running (its output is read and dropped); the caller ends it.</summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        var process = Process.Start(Info(args))!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static ProcessStartInfo Info(IEnumerable<string> args)
+    {
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(host)
         {
@@ -23,17 +50,7 @@ internal static class AppProcess
             info.ArgumentList.Add(a);
         }
 
-        environment?.Invoke(info.Environment);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"App {string.Join(' ', info.ArgumentList.Skip(1))} did not finish in {timeoutSeconds} s");
-        }
-
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return info;
     }
 
     public static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

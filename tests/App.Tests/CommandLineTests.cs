@@ -17,6 +17,7 @@ public class CommandLineTests
         Assert.Equal(CommandLine.DefaultScreenshotFrames, CommandLine.Parse(new[] { "--screenshot", "a.png" }).Frames);
         Assert.Null(CommandLine.Parse(Array.Empty<string>()).Frames);
         Assert.Equal("bench frames", CommandLine.Parse(new[] { "bench", "frames" }).Command);
+        Assert.Equal("t.json", CommandLine.Parse(new[] { "play", "--ui-tree", "t.json" }).UiTreePath);
     }
 
     [Theory]
@@ -37,6 +38,8 @@ public class CommandLineTests
     [InlineData("--frames needs a positive whole number, not '0'", "--frames", "0")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("bench needs a benchmark name: bench frames", "bench")]
+    [InlineData("--ui-tree needs a file name", "--ui-tree")]
+    [InlineData("--ui-tree goes with the game or play, not simulate", "simulate", "--games", "1", "--ui-tree", "t.json")]
     [InlineData("--seconds needs a number of seconds between 0 and 3600, not 'x'", "bench", "frames", "--seconds", "x")]
     public void Bad_command_lines_give_a_one_line_reason(string reason, params string[] args)
     {

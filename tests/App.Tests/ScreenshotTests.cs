@@ -7,54 +7,6 @@ namespace QuorelCode.App.Tests;
 
 public class ScreenshotTests
 {
-    /// <summary>One language row of the start screen: its text area in canvas space and the style it is drawn with.</summary>
-    private sealed record Row(string Code, string Text, Rect Area, TextStyle Style, bool RightToLeft);
-
-    [WindowFact]
-    public void The_start_screen_draws_every_language_and_arabic_right_to_left()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "app-shot-" + Guid.NewGuid().ToString("N"));
-        var png = Path.Combine(dir, "out.png");
-        var data = Path.Combine(dir, "data");
-
-        // The app-open ad comes and goes at once, so the rows are on screen.
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ads_mode\": {\"type\": \"string\", \"value\": \"instant\"}}");
-        var run = AppProcess.Run(new[] { "--screenshot", png, "--frames", "90", "--data-dir", data });
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
-
-        using var shot = SKBitmap.Decode(png);
-        Directory.Delete(dir, recursive: true);
-        Assert.Equal((540, 960), (shot.Width, shot.Height));
-        var view = new ScreenView(new Vector2(720, 1280));
-        view.Update(new Vector2(shot.Width, shot.Height));
-
-        var rows = StartScreenRows();
-        Assert.Equal(LanguageSamples.All.Count, rows.Count);
-        foreach (var row in rows)
-        {
-            var (x0, y0, x1, y1) = ToScreen(view, row.Area);
-            var ink = InkMap(shot, x0, y0, x1, y1);
-            var (left, right, count) = InkExtent(ink, x0, y0, x1, y1);
-            Assert.True(count > 150, $"{row.Code}: only {count} inked pixels");
-            if (!row.RightToLeft)
-            {
-                // Left-to-right rows start at the left edge of the text area.
-                Assert.InRange(left - x0, -1, 6);
-                continue;
-            }
-
-            // The first logical word, rendered alone, must be found at the right end of its row.
-            var firstWord = row.Text.Split(' ')[0];
-            using var text = new SkiaTextRasterizer();
-            var word = text.Render(firstWord, row.Style, 0, view.Scale).Texture!;
-            var (mx, score, templateRight) = BestMatch(ink, x0, y0, x1, y1, word);
-            Assert.True(score > 0.8, $"first Arabic word not found in its row (best score {score:F2})");
-            Assert.InRange(right - (mx + templateRight), -3, 3);
-            Assert.InRange(x1 - right, -1, 6);
-        }
-    }
-
     [Fact]
     public void The_committed_fonts_alone_cover_every_sample()
     {
@@ -64,42 +16,6 @@ public class ScreenshotTests
             var glyphs = text.Layout(sample, new TextStyle(null, 30), 0).Runs.SelectMany(r => r.Glyphs);
             Assert.True(!glyphs.Contains((ushort)0), $"{code}: a character has no glyph in assets/fonts (rerun tools/subset-cjk-font.sh)");
         }
-    }
-
-    /// <summary>Builds the start screen headless in this process and reads where its language rows are.</summary>
-    private static List<Row> StartScreenRows()
-    {
-        var data = Directory.CreateTempSubdirectory("app-rows-").FullName;
-        Application.SetDataPath(data);
-        PersistentGameObject.ResetServicesForTests();
-        try
-        {
-            return ReadRows();
-        }
-        finally
-        {
-            PersistentGameObject.ResetServicesForTests();
-            Directory.Delete(data, recursive: true);
-        }
-    }
-
-    private static List<Row> ReadRows()
-    {
-        using var host = new EngineHost(new EngineOptions { Headless = true });
-        host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
-        host.Step();
-        var samples = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene/samples")!;
-        var rows = new List<Row>();
-        foreach (var (code, sample) in LanguageSamples.All)
-        {
-            var label = samples.Find($"sample_{code}/text")!;
-            var t = label.GetComponent<Text>()!;
-            var r = label.LocalRect;
-            var area = Rect.FromMinMax(label.TransformPoint(r.Min), label.TransformPoint(r.Max));
-            rows.Add(new Row(code, sample, area, t.Style, t.alignment is TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight));
-        }
-
-        return rows;
     }
 
     internal static (int X0, int Y0, int X1, int Y1) ToScreen(ScreenView view, Rect r)

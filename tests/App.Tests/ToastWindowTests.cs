@@ -30,14 +30,13 @@ public class ToastWindowTests
             PlayerPrefs.SetString(I18N.GAME_LANG, code.ToString());
             using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step });
             host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
-            host.Step();
-            var scene = host.Scenes.ActiveScene!;
-            var loading = scene.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
             var init = I18N.instance.Init();
-            Assert.True(host.RunUntil(() => loading.Loaded.IsCompleted && init.IsCompleted, 3000), "the start screen or the texts did not load");
-            Assert.Equal(code, I18N.instance.gameLang);
 
-            var manager = scene.Root.AddChild("UIManager").AddComponent<UIManager>();
+            // Over the home screen, where the player meets most toasts.
+            Assert.True(host.RunUntil(() => Game.Home.HomeScene.Current != null && init.IsCompleted, 3000), "the home screen or the texts did not load");
+            Assert.Equal(code, I18N.instance.gameLang);
+            var scene = host.Scenes.ActiveScene!;
+            var manager = UIManager.Instance!;
             var message = I18N.instance.getValue("your_coin_not_enough");
             Assert.NotEqual("", message);
             manager.Toast(message);

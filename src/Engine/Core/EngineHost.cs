@@ -148,6 +148,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised at the very start of each frame, after the clock advanced.</summary>
     public event Action? FrameStarted;
 
+    /// <summary>Raised once a frame has been updated and drawn, before a pending scene switch; the tree is what the frame showed.</summary>
+    public event Action? FrameEnded;
+
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Collects the drawables of the loaded scenes in drawing order (also used for hit testing).</summary>
@@ -213,6 +216,7 @@ public sealed class EngineHost : IDisposable
 
         Scheduler.RunEndOfFrame();
         Context.Pump();
+        FrameEnded?.Invoke();
         Scenes.ProcessPendingLoad();
         Context.Pump();
         if (measure)

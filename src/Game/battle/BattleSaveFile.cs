@@ -144,6 +144,15 @@ public static class BattleSaveFile
         }
     }
 
+    /// <summary>A new game takes the saved one's place: it is removed, unless this run could not open it (then it stays, as with saving).</summary>
+    public static void DiscardForNewGame()
+    {
+        if (_unopened != Path)
+        {
+            Delete();
+        }
+    }
+
     /// <summary>Removes the saved game if there is one; a file that cannot be removed is logged.</summary>
     public static void Delete()
     {

@@ -5,7 +5,8 @@ using QuorelCode.Game.Battle;
 namespace QuorelCode.Game.BattleView;
 
 /// <summary>
-/// A scene holding only the battle screen: the battle canvas with the real-dice panel, the hands and
+/// A scene holding only the battle screen (the simulator and battle tests; the game itself plays
+/// battles in the home scene's game layer): the battle canvas with the real-dice panel, the hands and
 /// the event node the battle expects, the front canvas for dialogs, and the battle layer. The App's
 /// play command and the headless simulator open battles in it; a restart builds the next battle in
 /// place. Automatic runs play every seat by the system, answer "continue" to the continue question and
@@ -74,10 +75,40 @@ public sealed class BattlePlayScene : Component
         root.AddChild("UIManager").AddComponent<UIManager>();
         var registry = TransformManager.GetInstance();
 
-        var game = root.AddChild(ViewManager.GameCanvasName);
+        var game = BuildGameCanvas(root);
+        registry.SetTransform(ViewManager.GameCanvasName, game);
+        if (game.FindChild("PanelDices") is { } dicePanel)
+        {
+            registry.SetTransform("PanelDice", dicePanel);
+        }
+
+        foreach (var hand in new[] { "HandGuide", "HandMagicGuide" })
+        {
+            if (game.FindChild(hand) is { } node)
+            {
+                registry.SetTransform(hand, node);
+            }
+        }
+
+        registry.SetTransform("PanelMatch", game.FindChild("matching")!);
+        registry.SetTransform("EventNode", game.AddChild("EventNode"));
+
+        var front = root.AddChild(ViewManager.FrontCanvasName);
+        front.StretchToParent();
+        front.SetSorting(OrderLayerName.FrontUILayer, 0);
+        game.AddComponent<BattlePlayScene>();
+    }
+
+    /// <summary>
+    /// The battle canvas "GameCanvas" under parent, with what a battle expects on it, all hidden: the
+    /// real-dice panel "PanelDices", the hands "HandGuide" and "HandMagicGuide" and the matching
+    /// screen "matching". The caller registers what it needs.
+    /// </summary>
+    public static Node BuildGameCanvas(Node parent)
+    {
+        var game = parent.AddChild(ViewManager.GameCanvasName);
         game.StretchToParent();
         game.AddComponent<Image>().color = Color.Parse("#17233D");
-        registry.SetTransform(ViewManager.GameCanvasName, game);
 
         var cache = AssetCacheManager.GetInstance();
         if (cache.GetPrefab("PanelDice") is { } dicePanel)
@@ -88,7 +119,6 @@ public sealed class BattlePlayScene : Component
             // Above the tokens and dice it is laid over.
             panel.SetSorting(OrderLayerName.DiceLayer, 50);
             panel.SetActive(false);
-            registry.SetTransform("PanelDice", panel);
         }
 
         foreach (var hand in new[] { "HandGuide", "HandMagicGuide" })
@@ -98,17 +128,11 @@ public sealed class BattlePlayScene : Component
                 var node = prefab.Instantiate(game);
                 node.Name = hand;
                 node.SetActive(false);
-                registry.SetTransform(hand, node);
             }
         }
 
-        registry.SetTransform("PanelMatch", BuildMatching(game));
-        registry.SetTransform("EventNode", game.AddChild("EventNode"));
-
-        var front = root.AddChild(ViewManager.FrontCanvasName);
-        front.StretchToParent();
-        front.SetSorting(OrderLayerName.FrontUILayer, 0);
-        game.AddComponent<BattlePlayScene>();
+        BuildMatching(game);
+        return game;
     }
 
     /// <summary>A plain matching screen for online rooms: a head picture under a "searching" spinner.</summary>
@@ -184,7 +208,18 @@ public sealed class BattlePlayScene : Component
             return;
         }
 
-        if (Automatic && manager.Get(EnumSystem.JudgeSystem) is JudgeSystem judge &&
+        if (Automatic)
+        {
+            PlayPeopleBySystem(manager);
+        }
+
+        Started?.Invoke(manager);
+    }
+
+    /// <summary>Hands every person's seat of the battle to automatic play.</summary>
+    public static void PlayPeopleBySystem(BattleSystemManager manager)
+    {
+        if (manager.Get(EnumSystem.JudgeSystem) is JudgeSystem judge &&
             manager.Get(EnumSystem.BattleDataSystem) is BattleDataSystem data)
         {
             // Put under automatic play the way a seat's own switch is, so the switch shows it.
@@ -193,8 +228,6 @@ public sealed class BattlePlayScene : Component
                 judge.OnStartAuto(slot.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Forget();
             }
         }
-
-        Started?.Invoke(manager);
     }
 
     private static Task OnResults(UISystem ui, BattleCoinParam? reward)
@@ -212,7 +245,7 @@ public sealed class BattlePlayScene : Component
         }
     }
 
-    // Again from the ranking, or a restart: the next battle is built in place; home goes to the start scene for now.
+    // Again from the ranking, or a restart: the next battle is built in place; home goes to the home screen.
     private void OnSwitchLayer(EnterGameWithParam param)
     {
         var registry = TransformManager.GetInstance();
@@ -226,7 +259,8 @@ public sealed class BattlePlayScene : Component
         }
         else
         {
-            SceneManager.Instance.LoadScene(nameof(GameSceneName.LoadingScene)).Forget();
+            var scenes = SceneManager.Instance;
+            scenes.LoadScene(scenes.IsRegistered(nameof(GameSceneName.HomeScene)) ? nameof(GameSceneName.HomeScene) : nameof(GameSceneName.LoadingScene)).Forget();
         }
     }
 }

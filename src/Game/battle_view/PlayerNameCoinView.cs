@@ -56,12 +56,6 @@ public sealed class PlayerNameCoinView : Component
     /// </summary>
     public Task PlayerUpdateCoinsAnimation(int coinAdded, float time)
     {
-        var text = CoinText();
-        if (text == null)
-        {
-            return Task.CompletedTask;
-        }
-
         // A plate that has not started (kept hidden, or shown this very frame) has missed the purse's
         // changes: it counts from the balance as it is now.
         if (!_listening)
@@ -69,12 +63,26 @@ public sealed class PlayerNameCoinView : Component
             Refresh();
         }
 
+        PlayCountUp(_coins, _coins + coinAdded, time).Forget();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Counts the shown coins from one number to another over time seconds; completes when the count ends (or is cut short).</summary>
+    public Task PlayCountUp(int from, int to, float time)
+    {
+        var text = CoinText();
+        if (text == null)
+        {
+            return Task.CompletedTask;
+        }
+
         _count?.Kill();
         DOTween.Kill(text);
-        _count = DOTween.To(v => text.text = ((int)v).ToString(CultureInfo.InvariantCulture), _coins, _coins + coinAdded, time)
+        text.text = from.ToString(CultureInfo.InvariantCulture);
+        _count = DOTween.To(v => text.text = ((int)v).ToString(CultureInfo.InvariantCulture), from, to, time)
             .SetTarget(text)
             .OnComplete(() => _count = null);
-        return Task.CompletedTask;
+        return _count.AsyncWaitForCompletion();
     }
 
     /// <summary>On the home screen: a tap on the plate opens the profile editor.</summary>

@@ -90,6 +90,31 @@ public sealed class PanelQuitView : BasePanel
         AdsHelper.GetInstance().ShowNative();
     }
 
+    /// <summary>
+    /// Escape: the quit question just closes (its "no" would open the water-sort game), leaving and
+    /// restarting take "no"; the continue question needs an answer.
+    /// </summary>
+    public override void OnBackKey()
+    {
+        switch (_popDialogType)
+        {
+            case PopDialogType.Continue:
+                return;
+            case PopDialogType.QuitApp:
+                if (!_answered)
+                {
+                    Lock(true);
+                    AdsHelper.GetInstance().HideNative();
+                    CloseDialog().Forget();
+                }
+
+                return;
+            default:
+                OnClickNo().Forget();
+                return;
+        }
+    }
+
     /// <summary>Yes: closes first and waits for that, then acts on the question.</summary>
     public async Task OnClickYes()
     {

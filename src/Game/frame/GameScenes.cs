@@ -12,6 +12,8 @@ public static class GameScenes
         I18NComponents.RegisterLayoutTypes();
         GameLayoutComponents.RegisterAll();
         scenes.Register(nameof(GameSceneName.LoadingScene), LoadingScene.Build);
+        Home.HomeScene.Register(scenes);
+        UiInspector.TopPanel = () => UIManager.Instance?.GetTopUIName() ?? "";
         return nameof(GameSceneName.LoadingScene);
     }
 }

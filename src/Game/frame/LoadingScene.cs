@@ -5,16 +5,15 @@ using QuorelCode.Game.Network;
 namespace QuorelCode.Game;
 
 /// <summary>
-/// The loading screen: preloads the shared assets and the configuration texts while its bar fills.
-/// Until the home screen exists, it then shows one sample line in every shipped language.
+/// The loading screen: preloads the shared assets and the configuration texts while its bar fills,
+/// waits for the start-up services and the app-open ad, then opens the home screen.
 /// </summary>
 public sealed class LoadingScene : Component
 {
     private Image? _barFill;
     private Text? _status;
-    private Node? _samples;
 
-    /// <summary>A scene to open once loading is done (the App's quick battle); null stays on this screen.</summary>
+    /// <summary>A scene to open once loading is done instead of the home screen (battle-only tests).</summary>
     public static string? NextScene { get; set; }
 
     /// <summary>Completes when the shared assets and configuration texts are loaded.</summary>
@@ -65,30 +64,6 @@ public sealed class LoadingScene : Component
         _status.fontSize = 24;
         _status.color = new Color(1, 1, 1, 0.7f);
         _status.text = "Loading…";
-
-        _samples = root.AddChild("samples");
-        Place(_samples, new Vector2(0, -140), new Vector2(660, 860));
-        _samples.SetActive(false);
-        var rows = LanguageSamples.All;
-        var rowHeight = 860f / rows.Count;
-        for (var i = 0; i < rows.Count; i++)
-        {
-            var (code, text) = rows[i];
-            var row = _samples.AddChild("sample_" + code);
-            Place(row, new Vector2(0, 430 - rowHeight * (i + 0.5f)), new Vector2(660, rowHeight - 8));
-            row.AddComponent<Image>().color = new Color(1, 1, 1, i % 2 == 0 ? 0.06f : 0.03f);
-            var label = row.AddChild("text");
-            label.StretchToParent();
-            label.SizeDelta = new Vector2(-24, 0);
-            var lt = label.AddComponent<Text>();
-            lt.text = text;
-            lt.fontSize = 30;
-            lt.wrap = true;
-            lt.resizeTextForBestFit = true;
-            lt.resizeTextMinSize = 16;
-            lt.resizeTextMaxSize = 30;
-            lt.alignment = code == "AR" ? TextAlignment.MiddleRight : TextAlignment.MiddleLeft;
-        }
     }
 
     protected override void Start()
@@ -122,18 +97,12 @@ public sealed class LoadingScene : Component
         var log = OperateLogMgr.GetInstance();
         log.LogAction(EnumOperateType.EnterLoadingScene);
         log.FirstLogAction(EnumOperateType.FirstEnterLoading);
-        if (NextScene is { } next)
-        {
-            SceneManager.Instance.LoadScene(next).Forget();
-            return;
-        }
-
         if (_status != null)
         {
-            _status.text = "Ready";
+            _status.text = "";
         }
 
-        _samples?.SetActive(true);
+        SceneManager.Instance.LoadScene(NextScene ?? nameof(GameSceneName.HomeScene)).Forget();
     }
 
     private static void Place(Node n, Vector2 pos, Vector2 size)

@@ -37,6 +37,7 @@ public sealed class PersistentGameObject : Component
         Ready = i18n.Init();
         Node.GetOrAddComponent<MainThreadCall>();
         Node.GetOrAddComponent<AssistClient>();
+        Battle.LudoMapParseTool.ParseMap();
         Node.GetOrAddComponent<AudioManager>();
         ButtonEffectBehaviour.ClickSound = () => AudioManager.main?.AddPlay(AudioConfig.BUTTON_CLICK);
         ProfileLoaded = Node.RunTask(async ct =>
@@ -76,5 +77,7 @@ public sealed class PersistentGameObject : Component
         Battle.UISystem.ResultScreens = null;
         BattleView.BattlePlayScene.Automatic = false;
         BattleView.BattlePlayScene.NextBattle = null;
+        Home.HomeScene.ResetForTests();
+        Define.TempData.Clear();
     }
 }

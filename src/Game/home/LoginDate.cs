@@ -17,4 +17,8 @@ public static class LoginDate
 
     /// <summary>Today on the game's clock, in local time.</summary>
     public static DateTime Today => GlobalInfo.Instance.Clock.GetLocalNow().Date;
+
+    /// <summary>Whole days from first to last (0 when either is missing or unreadable, or last comes first).</summary>
+    public static int DaysBetween(string? first, string? last) =>
+        Parse(first) is { } a && Parse(last) is { } b ? Math.Max(0, (int)(b - a).TotalDays) : 0;
 }

@@ -24,6 +24,7 @@ public sealed class PanelHistoryView : LocalizedPanel
         Label("btnOK/text_restart", "ok");
         Label("btnChangeName/text_restart", "modifyname");
         GetChild<Button>("btnOK")?.onClick.AddListener(() => CloseDialog().Forget());
+        GetChild<Button>("btn_close")?.onClick.AddListener(() => CloseDialog().Forget());
         GetChild<Button>("btnChangeName")?.onClick.AddListener(() => UIManager.Instance?.openUI<BasePanel>(UIName.GAME_INPUT_NAME).Forget());
         _lines = GetChild("Win/Panel");
     }

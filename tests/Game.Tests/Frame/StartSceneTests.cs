@@ -31,28 +31,39 @@ public sealed class StartSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_start_scene_loads_the_shared_assets_fills_its_bar_and_then_shows_every_language()
+    public void The_start_scene_loads_the_shared_assets_fills_its_bar_and_then_opens_the_home_screen()
     {
         using var host = NewHost();
         host.Scenes.LoadScene("LoadingScene");
         host.Step();
         var screen = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!;
         var loading = screen.GetComponent<LoadingScene>()!;
-        Assert.False(screen.Find("samples")!.ActiveSelf);
+        var fill = screen.Find("progress/fill")!.GetComponent<Image>()!;
 
-        host.Complete(loading.Loaded);
-        host.Step();
+        // The screen goes at the end of the frame that finished loading: read its bar while it is there.
+        var shown = 0f;
+        host.RunUntilLoaded(() =>
+        {
+            if (!fill.IsDestroyed)
+            {
+                shown = fill.fillAmount;
+            }
+
+            return loading.Loaded.IsCompleted;
+        });
 
         var cache = AssetCacheManager.GetInstance();
-        Assert.Equal(1f, screen.Find("progress/fill")!.GetComponent<Image>()!.fillAmount);
+        Assert.Equal(1f, shown);
         Assert.NotNull(cache.GetSprite("PrefabCoin"));
         Assert.NotEqual("", cache.GetCfgContent("online_room"));
-        var coin = cache.GetPrefab("PrefabCoin")!.Instantiate(screen);
+        var coin = cache.GetPrefab("PrefabCoin")!.Instantiate(host.Scenes.ActiveScene!.Root);
         Assert.Same(cache.GetSprite("PrefabCoin"), coin.GetComponent<Image>()!.sprite);
 
-        var samples = screen.Find("samples")!;
-        Assert.True(samples.ActiveInHierarchy);
-        Assert.Equal(LanguageSamples.All.Select(s => "sample_" + s.Code), samples.Children.Select(c => c.Name));
+        // The board is parsed at start-up, before any battle asks for a path.
+        Assert.NotEqual(0, Game.Battle.LudoMapParseTool.GetPosIndexWithPlayerPosIdAndIndex("a", 1));
+
+        host.Step();
+        Assert.Equal("HomeScene", host.Scenes.ActiveScene!.Name);
 
         // The analytics start-up line goes to the error log by design; nothing else may.
         Assert.All(_errors.Lines, l => Assert.Equal("firebase app is ok!", l));

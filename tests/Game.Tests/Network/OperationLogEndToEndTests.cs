@@ -101,7 +101,8 @@ public sealed class OperationLogEndToEndTests : IDisposable
         int port = server.Port;
         using var host = StartGame(port, out var loading);
         var log = OperateLogMgr.GetInstance();
-        StepUntil(host, () => log.ConfigLoaded && loading.Loaded.IsCompleted, "the log configuration");
+        // The home screen's own start-up records come first.
+        StepUntil(host, () => log.ConfigLoaded && loading.Loaded.IsCompleted && Game.Home.HomeScene.Current != null, "the log configuration");
         string pending = log.PendingPath();
         string inFlight = log.InFlightPath();
         _state = () => $"stored={StoredRecords().Count} id={GameSettings.OperateLogId} pending={File.Exists(pending)} inflight={File.Exists(inFlight)} open={AssistClient.Instance?.IsOpened()} guid={log.UploadGuid} errors={string.Join(" | ", _errors.Lines)}";

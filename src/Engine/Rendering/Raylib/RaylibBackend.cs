@@ -162,6 +162,15 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
             }
         }
 
+        // A key that went down and up again before this poll is only in raylib's queue of presses.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (Enum.IsDefined((Key)k) && !input.KeysPressed.Contains((Key)k))
+            {
+                input.KeysPressed.Add((Key)k);
+            }
+        }
+
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             input.CharsTyped.Add(c);

@@ -118,6 +118,45 @@ public class BasePanel : Component, IPopDialog
     /// <summary>Closes without an action and waits for it.</summary>
     public async Task ForceCloseDialog() => await CloseDialog(null);
 
+    /// <summary>The buttons Enter presses, by name, first match wins: the usual "yes", "ok" and "start" buttons.</summary>
+    protected static readonly string[] MainButtonNames = ["btn_yes", "btn_ok", "btn_OK", "btnOK", "btn_start", "btn_play"];
+
+    /// <summary>The button Enter presses while this panel is on top (null: Enter does nothing here).</summary>
+    public virtual Button? MainButton
+    {
+        get
+        {
+            foreach (var name in MainButtonNames)
+            {
+                if (GetChild<Button>(name) is { } button && button.Node.ActiveInHierarchy && button.IsInteractable())
+                {
+                    return button;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Escape (the phone's back key) while this panel is on top: its own close button when it shows one,
+    /// else the close a tap beside the window gives; a panel that needs an answer stays.
+    /// </summary>
+    public virtual void OnBackKey()
+    {
+        if (GetChild<Button>("btn_close") is { } close && close.Node.ActiveInHierarchy && close.IsInteractable())
+        {
+            close.onClick.Invoke();
+            return;
+        }
+
+        // The same as a tap beside the window, where the panel takes one.
+        if (Node.FindChild("content") is { } content && content.GetComponent<UIClickListener>() != null && content.GetComponent<Image>() is { raycastTarget: true })
+        {
+            CloseDialog().Forget();
+        }
+    }
+
     /// <summary>
     /// A node of the panel by key: an exact "parent/child" key wins; otherwise the first key, in
     /// breadth-first order, that contains pathName. So "btn_ok/text_ok" is the child "text_ok" of

@@ -38,6 +38,12 @@ public sealed class UIManager : ViewManager
     /// <summary>The open panels, oldest first.</summary>
     public IReadOnlyList<IPopDialog> OpenPanels => _panelCacheList;
 
+    /// <summary>The panel on top, or null.</summary>
+    public BasePanel? TopPanel => _panelCacheList.Count > 0 ? _panelCacheList[^1] as BasePanel : null;
+
+    /// <summary>True while a panel's layout is still loading.</summary>
+    public bool IsOpening => _opening.Count > 0;
+
     /// <summary>The front canvas, where panels, masks and toasts live.</summary>
     public Node? UIDefaultRoot => GetFrontCanvas();
 

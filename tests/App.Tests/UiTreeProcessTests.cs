@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace QuorelCode.App.Tests;
+
+/// <summary>
+/// The UI inspector from outside the game, as a script would use it: the tree written with a
+/// screenshot, and the live file that lets xdotool find a button, click it and quit the game.
+/// </summary>
+public sealed class UiTreeProcessTests
+{
+    [WindowFact]
+    public void With_a_screenshot_the_tree_of_that_frame_names_every_home_button_as_clickable()
+    {
+        var dir = Directory.CreateTempSubdirectory("ludo-ui-tree-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ads_mode\": \"instant\"}");
+            var png = Path.Combine(dir, "home.png");
+            var tree = Path.Combine(dir, "tree.json");
+            var run = AppProcess.Run(["--data-dir", data, "--screenshot", png, "--frames", "240", "--ui-tree", tree]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+            Assert.True(File.Exists(png));
+            File.Copy(png, HomeWindowTests.ShotPath("process"), overwrite: true);
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(tree));
+            var root = doc.RootElement;
+            Assert.Equal("HomeScene", root.GetProperty("scene").GetString());
+            Assert.Equal(540, root.GetProperty("window").GetProperty("width").GetInt32());
+            foreach (var button in HomeWindowTests.HomeButtons)
+            {
+                var node = Find(root, "HomeScene/HomeCanvas/" + button);
+                Assert.True(node.HasValue, $"{button} is not in the tree");
+                Assert.True(node!.Value.GetProperty("clickable").GetBoolean(), $"{button} is not clickable");
+                var r = Rect(node.Value);
+                Assert.True(r[0] >= 0 && r[1] >= 0 && r[0] + r[2] <= 540 && r[1] + r[3] <= 960 && r[2] > 20 && r[3] > 20, $"{button}: {string.Join(",", r)}");
+            }
+
+            Assert.Equal("Computer", Find(root, "HomeScene/HomeCanvas/btn_computer/robot/computer")!.Value.GetProperty("text").GetString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void A_script_reads_the_live_tree_clicks_the_quit_button_with_xdotool_and_quits_through_the_dialog()
+    {
+        var dir = Directory.CreateTempSubdirectory("ludo-ui-live-").FullName;
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ads_mode\": \"instant\"}");
+        var tree = Path.Combine(dir, "tree.json");
+        using var game = AppProcess.Start(["--data-dir", data, "--ui-tree", tree]);
+        try
+        {
+            var home = WaitForTree(tree, t => Find(t, "HomeScene/HomeCanvas/headPanel/btn_quit") is { } q && q.GetProperty("clickable").GetBoolean(), "the home screen");
+            // The buttons' double-tap guard takes no tap in their first half second.
+            Thread.Sleep(800);
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var r = Rect(Find(home, "HomeScene/HomeCanvas/headPanel/btn_quit")!.Value);
+            // A press held for a frame or two, as a finger does (the window reads the button once a frame).
+            Xdotool("mousemove", "--window", window, Whole(r[0] + r[2] / 2), Whole(r[1] + r[3] / 2), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            WaitForTree(tree, t => t.GetProperty("topPanel").GetString() == "PanelQuit", "the quit question after the click");
+
+            // Keys go to the focused window (sent to a window directly, GLFW ignores them).
+            Xdotool("windowfocus", "--sync", window);
+            Xdotool("key", "Escape");
+            WaitForTree(tree, t => t.GetProperty("topPanel").GetString() == "", "the question closed by Escape");
+
+            Xdotool("key", "Escape");
+            WaitForTree(tree, t => t.GetProperty("topPanel").GetString() == "PanelQuit", "the quit question from Escape");
+            Thread.Sleep(700);
+            Xdotool("key", "Return");
+            Assert.True(game.WaitForExit(20_000), "the game did not quit on Enter");
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static JsonElement? Find(JsonElement root, string path) =>
+        root.GetProperty("nodes").EnumerateArray().Where(n => n.GetProperty("path").GetString() == path).Select(n => (JsonElement?)n.Clone()).FirstOrDefault();
+
+    private static float[] Rect(JsonElement node) => [.. node.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle())];
+
+    private static string Whole(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Reads the file as a script would, until it shows what is wanted (bounded; the game runs in real time).</summary>
+    private static JsonElement WaitForTree(string path, Func<JsonElement, bool> wanted, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(40))
+        {
+            if (File.Exists(path))
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                    if (wanted(doc.RootElement))
+                    {
+                        return doc.RootElement.Clone();
+                    }
+                }
+                catch (IOException)
+                {
+                }
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"the ui tree never showed {what}");
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000), $"xdotool {string.Join(' ', args)} hung");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {error}");
+        return output;
+    }
+}
