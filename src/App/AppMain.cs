@@ -99,8 +99,7 @@ public static class AppMain
             }
             catch (DisplayUnavailableException e)
             {
-                Console.Error.WriteLine($"App: {e.Message}");
-                return 1;
+                return NoDisplay(e, textWarmUp);
             }
         }
 
@@ -113,8 +112,7 @@ public static class AppMain
         }
         catch (DisplayUnavailableException e)
         {
-            Console.Error.WriteLine($"App: {e.Message}");
-            return 1;
+            return NoDisplay(e, textWarmUp);
         }
 
         using (host)
@@ -169,5 +167,24 @@ public static class AppMain
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Says there is no display and exits 1, after the font warm-up has finished: a process that exits
+    /// while the native text library is still loading on another thread can crash on the way out.
+    /// </summary>
+    private static int NoDisplay(DisplayUnavailableException e, Task textWarmUp)
+    {
+        Console.Error.WriteLine($"App: {e.Message}");
+        try
+        {
+            textWarmUp.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+            // A font that failed to load does not matter on the way out.
+        }
+
+        return 1;
     }
 }
