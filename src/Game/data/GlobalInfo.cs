@@ -20,6 +20,7 @@ public sealed class GlobalInfo
 
     private static readonly NrbfSerializer<PlayerLocalData> Serializer = new();
     private static GlobalInfo? _instance;
+    private string? _guestName;
 
     private string? _deviceid;
 
@@ -372,7 +373,10 @@ public sealed class GlobalInfo
 
     // ---- name, avatar, nation ----
 
-    /// <summary>The profile's name, else the "playerName" setting, else a new guest name each call.</summary>
+    /// <summary>
+    /// The profile's name, else the "playerName" setting, else a guest name. The guest name is not stored,
+    /// but it is drawn once a run: a plate that refreshes must not show a new name every time.
+    /// </summary>
     public string GetPlayerName()
     {
         if (!string.IsNullOrEmpty(Data.PlayerName))
@@ -386,7 +390,7 @@ public sealed class GlobalInfo
             return stored;
         }
 
-        return "Guest" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
+        return _guestName ??= "Guest" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
     }
 
     public int GetPlayerHeadIndex()

@@ -445,7 +445,9 @@ public sealed class GlobalInfoTests : IDisposable
     public void Player_name_falls_back_to_the_setting_then_a_guest_name()
     {
         Info.InitLocalData();
-        Assert.Matches("^Guest[1-9][0-9]{3}$", Info.GetPlayerName());
+        var guest = Info.GetPlayerName();
+        Assert.Matches("^Guest[1-9][0-9]{3}$", guest);
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal(guest, Info.GetPlayerName()));
         Assert.DoesNotContain("Guest9999", Enumerable.Range(0, 200).Select(_ => Info.GetPlayerName()));
 
         GameSettings.PlayerName = "Asha";
