@@ -7,7 +7,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Ludo.slnx -c Release -nologo -v q
 log=$(mktemp)
 set +e
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Ludo.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet test Ludo.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 set -e
 # One closing line over all test projects.

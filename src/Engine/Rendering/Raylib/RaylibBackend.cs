@@ -491,12 +491,25 @@ internal static partial class X11Probe
 {
     private const string Lib = "libX11.so.6";
 
-    /// <summary>A connection to the display named by DISPLAY, or zero when there is none.</summary>
+    /// <summary>
+    /// A connection to the display named by DISPLAY, or zero when there is none. A server that is
+    /// resetting (Xvfb does when its last client leaves, e.g. a window just closed) refuses for a
+    /// moment, so a refusal is tried again for about a second before it counts.
+    /// </summary>
     public static IntPtr Connect()
     {
         try
         {
-            return XOpenDisplay(IntPtr.Zero);
+            for (var attempt = 0; ; attempt++)
+            {
+                var display = XOpenDisplay(IntPtr.Zero);
+                if (display != IntPtr.Zero || attempt >= 5)
+                {
+                    return display;
+                }
+
+                Thread.Sleep(200);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
