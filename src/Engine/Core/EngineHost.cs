@@ -240,12 +240,33 @@ public sealed class EngineHost : IDisposable
 
     private void RenderFrame()
     {
+        BuildFrame();
+        Stats.Drawables = _drawItems.Count;
+        Stats.DrawCalls = _drawList.DrawCalls;
+        Stats.Vertices = _drawList.VertexCount;
+        Backend.Render(_drawList, View, Options.ClearColor);
+    }
+
+    /// <summary>
+    /// Collects the drawables and lets each add its triangles, as a rendered frame does, without
+    /// handing them to the backend: headless runs and tests read what a window would draw.
+    /// </summary>
+    public DrawList BuildFrame()
+    {
         CollectDrawItems();
         _drawList.Clear();
         foreach (var item in _drawItems)
         {
             _drawList.Alpha = item.Alpha;
             _drawList.Clip = item.Clip;
+            _drawList.Mask = item.Mask;
+            var material = item.Drawable is IShaded s ? s.ShadedMaterial : null;
+            _drawList.Material = material;
+            if (material != null || item.Mask != null)
+            {
+                _drawList.NodeTransform = item.Node.LocalToWorld;
+            }
+
             try
             {
                 item.Drawable.Draw(_drawList);
@@ -256,10 +277,7 @@ public sealed class EngineHost : IDisposable
             }
         }
 
-        Stats.Drawables = _drawItems.Count;
-        Stats.DrawCalls = _drawList.DrawCalls;
-        Stats.Vertices = _drawList.VertexCount;
-        Backend.Render(_drawList, View, Options.ClearColor);
+        return _drawList;
     }
 
     /// <summary>Runs frames until quit is requested.</summary>

@@ -45,6 +45,15 @@ public sealed class DrawList
     /// <summary>Opacity multiplier applied to triangles added now (canvas groups set it while drawing their subtree).</summary>
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>The material whose shader draws triangles added now (null: the plain picture).</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Local-to-canvas transform of the node drawing now; a shader reads it as its node uniforms.</summary>
+    public Matrix3x2 NodeTransform { get; set; } = Matrix3x2.Identity;
+
+    /// <summary>The shape mask applied to triangles added now (null: none).</summary>
+    public IMaskRegion? Mask { get; set; }
+
     /// <summary>Number of triangles-producing calls this frame, for statistics.</summary>
     public int DrawCalls => _commands.Count;
 
@@ -54,6 +63,9 @@ public sealed class DrawList
         _commands.Clear();
         Clip = null;
         Alpha = 1f;
+        Material = null;
+        NodeTransform = Matrix3x2.Identity;
+        Mask = null;
     }
 
     /// <summary>Adds triangles (every three vertices make one).</summary>
@@ -77,17 +89,21 @@ public sealed class DrawList
 
         VertexCount += vertices.Length;
         var tex = texture ?? Texture.White;
+
+        // A shader's node uniforms belong to one node: only its own triangles share the command.
+        var transform = Material != null ? NodeTransform : default;
         if (_commands.Count > 0)
         {
             var last = _commands[^1];
-            if (last.Texture == tex && last.Clip == Clip)
+            if (last.Texture == tex && last.Clip == Clip && last.Material == Material && last.Mask == Mask &&
+                last.NodeTransform == transform)
             {
                 _commands[^1] = last with { Count = last.Count + vertices.Length };
                 return;
             }
         }
 
-        _commands.Add(new DrawCommand(tex, Clip, start, vertices.Length));
+        _commands.Add(new DrawCommand(tex, Clip, start, vertices.Length, Material, Mask, transform));
     }
 
     /// <summary>Adds a quad given its corners (bottom-left, bottom-right, top-right, top-left) and the uv rectangle.</summary>
@@ -129,5 +145,5 @@ public sealed class DrawList
     }
 }
 
-/// <summary>A run of triangles sharing a texture and clip rectangle.</summary>
-public readonly record struct DrawCommand(Texture Texture, Rect? Clip, int Start, int Count);
+/// <summary>A run of triangles sharing a texture, clip rectangle, material and mask.</summary>
+public readonly record struct DrawCommand(Texture Texture, Rect? Clip, int Start, int Count, Material? Material = null, IMaskRegion? Mask = null, Matrix3x2 NodeTransform = default);

@@ -12,8 +12,8 @@ public interface IClipRegion
     Rect WorldClipRect { get; }
 }
 
-/// <summary>One drawable in drawing order, with the opacity and clip inherited from its ancestors.</summary>
-public readonly record struct DrawItem(IDrawable Drawable, Node Node, int Layer, int Order, int Index, float Alpha, Rect? Clip);
+/// <summary>One drawable in drawing order, with the opacity, clip and shape mask inherited from its ancestors.</summary>
+public readonly record struct DrawItem(IDrawable Drawable, Node Node, int Layer, int Order, int Index, float Alpha, Rect? Clip, IMaskRegion? Mask = null);
 
 /// <summary>One finger target in drawing order, with the clip inherited from its ancestors.</summary>
 public readonly record struct RaycastItem(IRaycastTarget Target, Component Component, Node Node, int Layer, int Order, int Index, Rect? Clip);
@@ -45,13 +45,13 @@ public static class DrawOrder
         var index = 0;
         foreach (var root in roots)
         {
-            Visit(root, 0, 0, 1f, null, items, ref index);
+            Visit(root, 0, 0, 1f, null, null, items, ref index);
         }
 
         items.Sort(Compare);
     }
 
-    private static void Visit(Node n, int layer, int order, float alpha, Rect? clip, List<DrawItem> items, ref int index)
+    private static void Visit(Node n, int layer, int order, float alpha, Rect? clip, IMaskRegion? mask, List<DrawItem> items, ref int index)
     {
         if (!n.ActiveInHierarchy)
         {
@@ -89,7 +89,7 @@ public static class DrawOrder
             var c = comps[i];
             if (c is IDrawable d && c.IsActiveAndEnabled)
             {
-                items.Add(new DrawItem(d, n, layer, order, index++, alpha, clip));
+                items.Add(new DrawItem(d, n, layer, order, index++, alpha, clip, mask));
             }
         }
 
@@ -99,12 +99,18 @@ public static class DrawOrder
             {
                 clip = clip is { } cl ? cl.Intersect(r.WorldClipRect) : r.WorldClipRect;
             }
+
+            // The nearest mask wins: a subtree is drawn inside one shape.
+            if (comps[i] is IMaskRegion m && comps[i].IsActiveAndEnabled)
+            {
+                mask = m;
+            }
         }
 
         var children = n.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], layer, order, alpha, clip, items, ref index);
+            Visit(children[i], layer, order, alpha, clip, mask, items, ref index);
         }
     }
 

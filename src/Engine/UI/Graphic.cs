@@ -8,7 +8,7 @@ namespace QuorelCode.Engine;
 /// Base of the drawn UI pieces (images, texts): a tint colour, an optional material, and a rectangle
 /// that catches the finger while <see cref="raycastTarget"/> is on.
 /// </summary>
-public abstract class Graphic : Component, IDrawable, IRaycastTarget, IFadable, IColored
+public abstract class Graphic : Component, IDrawable, IRaycastTarget, IFadable, IColored, IShaded
 {
     /// <summary>Tint multiplied into the picture; its alpha is the graphic's own opacity.</summary>
     public Color color { get; set; } = Color.White;
@@ -22,8 +22,10 @@ public abstract class Graphic : Component, IDrawable, IRaycastTarget, IFadable, 
         set => raycastTarget = value;
     }
 
-    /// <summary>Optional shader-like values; a "_Color" entry tints the graphic further.</summary>
+    /// <summary>Optional shader values; with a shader its program draws the graphic, and a "_Color" entry tints it further.</summary>
     public Material? Material { get; set; }
+
+    Material? IShaded.ShadedMaterial => Material is { Shader: not null } m ? m : null;
 
     public Material? material
     {

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
+using RlShader = Raylib_cs.Shader;
 
 namespace QuorelCode.Engine;
 
@@ -29,6 +30,7 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private readonly HashSet<Texture> _uploaded = new();
+    private readonly List<Shader> _compiled = new();
     private long _lastFrameEnd;
     private bool _hadFocus;
     private bool _closed;
@@ -316,11 +318,223 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
                 continue;
             }
 
+            if (cmd.Material != null || cmd.Mask != null)
+            {
+                DrawShaded(cmd, vertices.Slice(cmd.Start, cmd.Count), id, view);
+                continue;
+            }
+
             DrawTriangles(vertices.Slice(cmd.Start, cmd.Count), id, view);
         }
 
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Draws a command through its material's program (or the masked-sprite program for a mask alone):
+    /// the program becomes current, the material's values and the engine's own uniforms are set, the
+    /// triangles go into the batch and leaving shader mode draws them, so the next command's values
+    /// cannot reach these triangles.
+    /// </summary>
+    private void DrawShaded(in DrawCommand cmd, ReadOnlySpan<Vertex> vertices, uint textureId, ScreenView view)
+    {
+        var shader = cmd.Material?.Shader ?? Shader.MaskedSprite;
+        if (cmd.Mask is { MaskSprite: null } && shader.Declares(Shader.MaskTex))
+        {
+            // A mask without a picture lets nothing through.
+            return;
+        }
+
+        var program = ProgramFor(shader);
+        if (program == null)
+        {
+            DrawTriangles(vertices, textureId, view);
+            return;
+        }
+
+        var framebuffer = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.BeginShaderMode(program.Rl);
+
+        // Room for the whole command first: a batch flushed half-way would drop the mask's texture unit.
+        Rlgl.CheckRenderBatchLimit(vertices.Length / 3 * 4);
+        if (cmd.Material is { } material)
+        {
+            program.SetValues(material);
+        }
+
+        if (program.NodeOrigin >= 0 || program.NodeScale >= 0)
+        {
+            var (origin, scale) = Shader.NodeInFragments(view, framebuffer, cmd.NodeTransform);
+            program.Set(program.NodeOrigin, origin);
+            program.Set(program.NodeScale, scale);
+        }
+
+        if (cmd.Mask is { MaskSprite: { } maskSprite } mask && program.MaskTex >= 0)
+        {
+            var maskId = TextureId(maskSprite.Texture);
+            if (maskSprite.Texture.Handle is Texture2D maskTexture && maskId != 0)
+            {
+                var t = maskSprite.Texture;
+                var uvMin = new Vector2(maskSprite.Rect.X / t.Width, maskSprite.Rect.Y / t.Height);
+                var uvMax = new Vector2(maskSprite.Rect.XMax / t.Width, maskSprite.Rect.YMax / t.Height);
+                var m = Shader.FragmentToMaskUv(view, framebuffer, mask.MaskToCanvas, mask.MaskRect, uvMin, uvMax);
+                Raylib.SetShaderValueTexture(program.Rl, program.MaskTex, maskTexture);
+                program.Set(program.MaskU, new Vector3(m.M11, m.M21, m.M31));
+                program.Set(program.MaskV, new Vector3(m.M12, m.M22, m.M32));
+                program.Set(program.MaskUvRect, new Vector4(uvMin, uvMax.X, uvMax.Y));
+            }
+        }
+
+        DrawTriangles(vertices, textureId, view);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>The compiled program of a shader, compiling it on first use; null when it does not compile.</summary>
+    private unsafe GpuProgram? ProgramFor(Shader shader)
+    {
+        if (shader.Owner == this && shader.Handle is GpuProgram ready)
+        {
+            return ready;
+        }
+
+        if (shader.Failed)
+        {
+            return null;
+        }
+
+        var source = System.Text.Encoding.UTF8.GetBytes(shader.FragmentSource + "\0");
+        RlShader rl;
+        fixed (byte* fs = source)
+        {
+            // No vertex program of our own: raylib's default one feeds fragTexCoord and fragColor.
+            rl = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        }
+
+        if (rl.Id == 0 || rl.Id == Rlgl.GetShaderIdDefault())
+        {
+            shader.Failed = true;
+            Debug.LogError($"shader '{shader.Name}' did not compile; its drawables are drawn without it");
+            return null;
+        }
+
+        var program = new GpuProgram(rl, shader);
+        shader.Handle = program;
+        shader.Owner = this;
+        _compiled.Add(shader);
+        return program;
+    }
+
+    /// <summary>A compiled program with the locations of the uniforms its source declares.</summary>
+    private sealed class GpuProgram
+    {
+        private readonly string[] _names;
+        private readonly ShaderValueType[] _types;
+        private readonly int[] _locations;
+
+        public GpuProgram(RlShader rl, Shader shader)
+        {
+            Rl = rl;
+            var declared = shader.Uniforms.ToArray();
+            _names = declared.Select(d => d.Key).ToArray();
+            _types = declared.Select(d => d.Value).ToArray();
+            _locations = _names.Select(n => Raylib.GetShaderLocation(rl, n)).ToArray();
+            NodeOrigin = Location(Shader.NodeOrigin);
+            NodeScale = Location(Shader.NodeScale);
+            MaskTex = Location(Shader.MaskTex);
+            MaskU = Location(Shader.MaskU);
+            MaskV = Location(Shader.MaskV);
+            MaskUvRect = Location(Shader.MaskUvRect);
+        }
+
+        public RlShader Rl { get; }
+
+        public int NodeOrigin { get; }
+
+        public int NodeScale { get; }
+
+        public int MaskTex { get; }
+
+        public int MaskU { get; }
+
+        public int MaskV { get; }
+
+        public int MaskUvRect { get; }
+
+        private int Location(string name) => Array.IndexOf(_names, name) is var i and >= 0 ? _locations[i] : -1;
+
+        /// <summary>Every declared uniform from the material; a value the material lacks is sent as zero.</summary>
+        public void SetValues(Material m)
+        {
+            for (var i = 0; i < _names.Length; i++)
+            {
+                var loc = _locations[i];
+                var name = _names[i];
+                if (loc < 0 || name[0] == '_' && IsEngineUniform(name))
+                {
+                    continue;
+                }
+
+                switch (_types[i])
+                {
+                    case ShaderValueType.Float:
+                        Set(loc, m.GetFloat(name));
+                        break;
+                    case ShaderValueType.Int:
+                        Raylib.SetShaderValue(Rl, loc, (int)MathF.Round(m.GetFloat(name)), ShaderUniformDataType.Int);
+                        break;
+                    case ShaderValueType.Vec2:
+                        var v2 = m.GetVector(name);
+                        Set(loc, new Vector2(v2.X, v2.Y));
+                        break;
+                    case ShaderValueType.Vec3:
+                        var v3 = Vector4Of(m, name);
+                        Set(loc, new Vector3(v3.X, v3.Y, v3.Z));
+                        break;
+                    case ShaderValueType.Vec4:
+                        Set(loc, Vector4Of(m, name));
+                        break;
+                }
+            }
+        }
+
+        private static bool IsEngineUniform(string name) =>
+            name is Shader.NodeOrigin or Shader.NodeScale or Shader.MaskTex or Shader.MaskU or Shader.MaskV or Shader.MaskUvRect;
+
+        private static Vector4 Vector4Of(Material m, string name) =>
+            m.Colors.TryGetValue(name, out var c) ? new Vector4(c.R, c.G, c.B, c.A) : m.GetVector(name);
+
+        public void Set(int loc, float v)
+        {
+            if (loc >= 0)
+            {
+                Raylib.SetShaderValue(Rl, loc, v, ShaderUniformDataType.Float);
+            }
+        }
+
+        public void Set(int loc, Vector2 v)
+        {
+            if (loc >= 0)
+            {
+                Raylib.SetShaderValue(Rl, loc, v, ShaderUniformDataType.Vec2);
+            }
+        }
+
+        public void Set(int loc, Vector3 v)
+        {
+            if (loc >= 0)
+            {
+                Raylib.SetShaderValue(Rl, loc, v, ShaderUniformDataType.Vec3);
+            }
+        }
+
+        public void Set(int loc, Vector4 v)
+        {
+            if (loc >= 0)
+            {
+                Raylib.SetShaderValue(Rl, loc, v, ShaderUniformDataType.Vec4);
+            }
+        }
     }
 
     /// <summary>
@@ -479,6 +693,19 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         {
             Release(t);
         }
+
+        foreach (var shader in _compiled)
+        {
+            if (shader.Owner == this && shader.Handle is GpuProgram program)
+            {
+                Raylib.UnloadShader(program.Rl);
+            }
+
+            shader.Handle = null;
+            shader.Owner = null;
+        }
+
+        _compiled.Clear();
 
         _last = null;
         Raylib.CloseWindow();
