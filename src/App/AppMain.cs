@@ -91,6 +91,12 @@ public static class AppMain
             GameSettings.RealDice = options.RealDice ? 1 : 0;
         }
 
+        if (options.Command == "watersort")
+        {
+            LoadingScene.NextScene = QuorelCode.Game.WaterSort.BottleWaterManager.SceneName;
+            QuorelCode.Game.WaterSort.BottleWaterManager.StartLevelOverride = options.WaterSortLevel;
+        }
+
         if (options.Command == "bench frames")
         {
             try

@@ -18,6 +18,7 @@ public sealed class CommandLine
         """
         Usage: App [options]
                App play [--mode local|computer|online] [--seats 2|3|4] [--real-dice] [--auto] [options]
+               App watersort [--level N] [options]
                App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--level L] [--seed S] [--json]
                App bench frames [--headless] [--seconds S]
                App inspect FILE [--raw]
@@ -37,13 +38,15 @@ public sealed class CommandLine
           inspect FILE          print a profile or saved-game file as JSON
           --raw                 `inspect`: print the file's exact record names (backing fields, full type names)
           play                  open a battle at once: you on seat 0, computer seats elsewhere
+          watersort             open the water-sort puzzle at once (at the level reached, or --level N)
           simulate              play N whole battles headless, every seat automatic, and print figures
           --mode M              local, computer (default) or online
           --seats N             2, 3 or 4 seats (default 4)
           --real-dice           enter the values of a real die (local games)
           --auto                `play`: your seat plays automatically too (watch a whole game)
           --games N             how many battles `simulate` plays
-          --level L             `simulate`: games already played at the mode (0 default), which picks the seats' personalities
+          --level L             `simulate`: games already played at the mode (0 default), which picks the seats' personalities;
+                                `watersort`: the level to play (1 or more; it becomes the level reached)
           --seed S              make `simulate` repeatable (the same seed prints the same figures)
           --json                `simulate` prints one JSON object
           -h, --help            show this help
@@ -97,6 +100,9 @@ public sealed class CommandLine
 
     /// <summary>Finished games of the mode `simulate` starts every battle from (0 when not given).</summary>
     public int Level { get; private init; }
+
+    /// <summary>The level `watersort` opens (null: the level reached).</summary>
+    public int? WaterSortLevel { get; private init; }
 
     public bool Json { get; private init; }
 
@@ -164,7 +170,7 @@ public sealed class CommandLine
                     command = "bench frames";
                     i++;
                     break;
-                case "play" or "simulate" when command == null:
+                case "play" or "simulate" or "watersort" when command == null:
                     command = arg;
                     break;
                 case "--mode":
@@ -203,10 +209,10 @@ public sealed class CommandLine
                     games = g;
                     break;
                 case "--level":
-                    var levelText = Value(args, ref i, arg, inline, "a whole number from 0 to 1000");
-                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var lv) || lv > 1000)
+                    var levelText = Value(args, ref i, arg, inline, "a whole number");
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var lv))
                     {
-                        throw new CommandLineException($"--level needs a whole number from 0 to 1000, not '{levelText}'");
+                        throw new CommandLineException($"--level needs a whole number, not '{levelText}'");
                     }
 
                     level = lv;
@@ -253,9 +259,24 @@ public sealed class CommandLine
             throw new CommandLineException("--auto goes with play");
         }
 
-        if (command != "simulate" && (games != null || seed != null || json || level != null))
+        if (command != "simulate" && (games != null || seed != null || json))
         {
-            throw new CommandLineException("--games, --level, --seed and --json go with simulate");
+            throw new CommandLineException("--games, --seed and --json go with simulate");
+        }
+
+        if (level != null && command is not ("simulate" or "watersort"))
+        {
+            throw new CommandLineException("--level goes with simulate or watersort");
+        }
+
+        if (command == "simulate" && level > 1000)
+        {
+            throw new CommandLineException($"--level needs a whole number from 0 to 1000 with simulate, not '{level}'");
+        }
+
+        if (command == "watersort" && level is < 1 or > 1_000_000)
+        {
+            throw new CommandLineException($"--level needs a level from 1 to 1000000 with watersort, not '{level}'");
         }
 
         if (raw && command != "inspect")
@@ -303,7 +324,8 @@ public sealed class CommandLine
             Seats = seats ?? 4,
             RealDice = realDice,
             Auto = auto,
-            Level = level ?? 0,
+            Level = command == "simulate" ? level ?? 0 : 0,
+            WaterSortLevel = command == "watersort" ? level : null,
             Games = games,
             Seed = seed,
             Json = json,

@@ -18,6 +18,9 @@ public class CommandLineTests
         Assert.Null(CommandLine.Parse(Array.Empty<string>()).Frames);
         Assert.Equal("bench frames", CommandLine.Parse(new[] { "bench", "frames" }).Command);
         Assert.Equal("t.json", CommandLine.Parse(new[] { "play", "--ui-tree", "t.json" }).UiTreePath);
+        var water = CommandLine.Parse(new[] { "watersort", "--level", "7", "--screenshot", "w.png" });
+        Assert.Equal(("watersort", 7, 0), (water.Command, water.WaterSortLevel, water.Level));
+        Assert.Null(CommandLine.Parse(new[] { "watersort" }).WaterSortLevel);
     }
 
     [Theory]
@@ -30,7 +33,10 @@ public class CommandLineTests
     [InlineData("simulate needs --games N", "simulate")]
     [InlineData("--games needs a whole number from 1 to 10000000, not '0'", "simulate", "--games", "0")]
     [InlineData("--seed needs a whole number, not 'x'", "simulate", "--games", "1", "--seed", "x")]
-    [InlineData("--games, --level, --seed and --json go with simulate", "play", "--json")]
+    [InlineData("--games, --seed and --json go with simulate", "play", "--json")]
+    [InlineData("--level goes with simulate or watersort", "play", "--level", "3")]
+    [InlineData("--level needs a level from 1 to 1000000 with watersort, not '0'", "watersort", "--level", "0")]
+    [InlineData("--level needs a whole number from 0 to 1000 with simulate, not '1001'", "simulate", "--games", "1", "--level", "1001")]
     [InlineData("simulate runs headless: leave out --screenshot, --frames and --real-dice", "simulate", "--games", "1", "--frames", "3")]
     [InlineData("--data-dir needs a folder", "--data-dir")]
     [InlineData("--data-dir needs a folder", "--data-dir", "--headless")]

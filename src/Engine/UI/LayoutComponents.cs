@@ -197,6 +197,7 @@ public static class LayoutComponents
         }, true);
 
         Register("RectMask2D", (_, _, _) => new RectMask2D(), true);
+        Register("SpriteMask", (_, _, c) => new SpriteMask { sprite = c.GetSprite("sprite") }, true);
 
         Register("VerticalLayoutGroup", (_, _, c) => ReadLinear(new VerticalLayoutGroup(), c), true);
         Register("HorizontalLayoutGroup", (_, _, c) => ReadLinear(new HorizontalLayoutGroup(), c), true);

@@ -120,6 +120,9 @@ public sealed class AssetCacheManager
     /// <summary>Registers a template unless one of that name exists; true when it was added.</summary>
     internal bool AddPrefab(Prefab prefab) => _globalLoadedDictionary.TryAdd(prefab.Name, prefab);
 
+    /// <summary>Replaces a configuration text (tests give a scene its own tables).</summary>
+    internal void SetCfgContent(string name, string text) => _dataCfgCache[name] = text;
+
     /// <summary>Registers a sprite unless one of that name exists; true when it was added.</summary>
     internal bool AddSprite(Sprite sprite) => _globalLoadedSpritesDictionary.TryAdd(sprite.Name, sprite);
 

@@ -14,6 +14,7 @@ public static class GameScenes
         scenes.Register(nameof(GameSceneName.LoadingScene), LoadingScene.Build);
         Home.HomeScene.Register(scenes);
         UiInspector.TopPanel = () => UIManager.Instance?.GetTopUIName() ?? "";
+        WaterSort.BottleGameScene.Register(scenes);
         return nameof(GameSceneName.LoadingScene);
     }
 }
