@@ -70,7 +70,7 @@ internal sealed record Skin(int Id, float PictureWidth, float PictureHeight, Fun
     public const float Floor = 0.028f;
 
     /// <summary>How far above the lip a stream is still seen (it falls from the pouring bottle's lip).</summary>
-    public const float StreamHeadroom = 0.36f;
+    public const float StreamHeadroom = 0.62f;
 
     public float HalfWidth => PictureWidth * 0.5f / Unit;
 
@@ -127,32 +127,33 @@ internal static class Skins
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    // Profiles: share of the half-width over the height from the floor (0) to the lip (1).
+    // Profiles: share of the half-width over the height from the floor (0) to the lip (1). Every mouth is
+    // the picture's full width: the pour's tilt is worked out from the picture's top corners.
     public static readonly Skin[] All =
     [
-        // A round-shouldered bottle with a neck.
-        new(1, 70, 203, s => Lerp(1f, 0.5f, Smooth(0.74f, 0.88f, s)) + 0.09f * Smooth(0.965f, 1f, s), 0.07f, new SKColor(190, 240, 255), "classic"),
+        // The classic tube with round corners and a rolled lip.
+        new(1, 70, 203, s => Lerp(0.93f, 1f, Smooth(0.955f, 0.99f, s)), 0.075f, new SKColor(190, 240, 255), "classic"),
 
-        // A flask narrowing to a long neck.
-        new(2, 56, 192, s => Lerp(1f, 0.84f, Smooth(0.05f, 0.7f, s)) * Lerp(1f, 0.56f, Smooth(0.72f, 0.86f, s)) + 0.1f * Smooth(0.96f, 1f, s), 0.06f, new SKColor(255, 206, 236), "flask"),
+        // A flask: broad at the floor, drawn in under the lip, which flares out again.
+        new(2, 56, 192, s => Lerp(1f, 0.8f, Smooth(0.1f, 0.86f, s)) + 0.2f * Smooth(0.9f, 1f, s), 0.06f, new SKColor(255, 206, 236), "flask"),
 
         // A test tube.
-        new(3, 30, 192, s => 0.9f + 0.1f * Smooth(0.955f, 1f, s), 0.061f, new SKColor(220, 245, 255), "tube"),
+        new(3, 30, 192, s => 0.88f + 0.12f * Smooth(0.955f, 1f, s), 0.058f, new SKColor(220, 245, 255), "tube"),
 
         // A tube with a flat floor and a golden collar.
-        new(4, 30, 192, s => 0.9f + 0.1f * Smooth(0.95f, 1f, s), 0.03f, new SKColor(255, 244, 214), "collar"),
+        new(4, 30, 192, s => 0.88f + 0.12f * Smooth(0.95f, 1f, s), 0.028f, new SKColor(255, 244, 214), "collar"),
 
-        // A potion bottle with a bulging body and a cork band.
-        new(5, 54, 192, s => Lerp(0.94f + 0.06f * MathF.Sin(Math.Clamp(s / 0.76f, 0, 1) * MathF.PI), 0.46f, Smooth(0.76f, 0.88f, s)) + 0.08f * Smooth(0.96f, 1f, s), 0.09f, new SKColor(226, 206, 255), "potion"),
+        // A potion bottle: a bulging body, a waist and a cork band under the lip.
+        new(5, 54, 192, s => Lerp(0.86f + 0.14f * MathF.Sin(Math.Clamp(s / 0.8f, 0, 1) * MathF.PI * 0.9f), 0.8f, Smooth(0.72f, 0.86f, s)) + 0.2f * Smooth(0.9f, 1f, s), 0.09f, new SKColor(226, 206, 255), "potion"),
 
         // A slim vial with marks.
-        new(6, 30, 192, s => 0.92f + 0.08f * Smooth(0.96f, 1f, s), 0.045f, new SKColor(200, 255, 226), "vial"),
+        new(6, 30, 192, s => 0.9f + 0.1f * Smooth(0.96f, 1f, s), 0.045f, new SKColor(200, 255, 226), "vial"),
 
-        // A milk jar: wide mouth, thick rim.
-        new(7, 58, 192, s => Lerp(1f, 0.82f, Smooth(0.78f, 0.9f, s)) + 0.12f * Smooth(0.94f, 0.98f, s), 0.075f, new SKColor(245, 248, 255), "jar"),
+        // A milk jar: straight, a thick rim.
+        new(7, 58, 192, s => Lerp(0.92f, 1f, Smooth(0.93f, 0.97f, s)), 0.08f, new SKColor(245, 248, 255), "jar"),
 
-        // A cut-crystal bottle with a golden foot.
-        new(8, 44, 192, s => Lerp(1f, 0.5f, Math.Clamp((s - 0.74f) / 0.12f, 0, 1)) + 0.08f * Smooth(0.965f, 1f, s), 0.035f, new SKColor(255, 236, 190), "crystal"),
+        // A cut-crystal bottle with a golden foot, narrowed under the lip.
+        new(8, 44, 192, s => Lerp(1f, 0.8f, Math.Clamp((s - 0.74f) / 0.1f, 0, 1)) + 0.2f * Math.Clamp((s - 0.9f) / 0.08f, 0, 1), 0.035f, new SKColor(255, 236, 190), "crystal"),
     ];
 }
 

@@ -92,11 +92,31 @@ public sealed class AdOverlay : Component, IAdPresenter
             return false;
         }
 
+        CloseNow(c);
+        return true;
+    }
+
+    private void CloseNow((AdKind Kind, HousePromo Promo, Action Earned, Action Closed) c)
+    {
         _current = null;
         _full.Root.SetActive(false);
         c.Closed();
         ShowNext();
-        return true;
+    }
+
+    /// <summary>
+    /// The full-screen ad's action button: a promotion with a scene closes the ad at once (a reward not
+    /// yet earned is not paid) and opens its scene; the others have nowhere to go yet.
+    /// </summary>
+    public void OnAction()
+    {
+        if (_current is not { Promo.Scene: { } scene } c)
+        {
+            return;
+        }
+
+        CloseNow(c);
+        HousePromo.OpenScene(scene);
     }
 
     protected override void Awake()
@@ -106,6 +126,17 @@ public sealed class AdOverlay : Component, IAdPresenter
         _native = new NativeCardView(Node.AddChild("NativeAd"));
         _full = new FullScreenView(Node.AddChild("FullScreenAd"));
         _full.Close.onClick.AddListener(() => Close());
+
+        // The note under the action reads "Close" once the ad may be closed: a tap there is the ×.
+        _full.Note.onClick.AddListener(() => Close());
+        _full.Action.onClick.AddListener(OnAction);
+        _banner.Action.onClick.AddListener(() =>
+        {
+            if (_banner.Promo?.Scene is { } scene)
+            {
+                HousePromo.OpenScene(scene);
+            }
+        });
         _banner.Root.SetActive(false);
         _native.Root.SetActive(false);
         _full.Root.SetActive(false);
@@ -284,7 +315,12 @@ public sealed class AdOverlay : Component, IAdPresenter
             var action = Box(card, "btn_action", new Vector2(0, -385), new Vector2(420, 92));
             _action = Panel(action, Color.White);
             _actionText = Label(Box(action, "text", Vector2.Zero, new Vector2(400, 80)), 34, Color.Parse("#1B2A4A"), true);
+            Action = action.AddComponent<Button>();
+            Action.targetGraphic = _action;
             _note = Label(Box(card, "text_note", new Vector2(0, -470), new Vector2(600, 50)), 28, new Color(1, 1, 1, 0.9f));
+            _note.raycastTarget = true;
+            Note = _note.Node.AddComponent<Button>();
+            Note.targetGraphic = _note;
 
             var badge = Box(card, "ad_badge", new Vector2(-262, 470), new Vector2(84, 44));
             _badge = Panel(badge, Color.White);
@@ -310,6 +346,12 @@ public sealed class AdOverlay : Component, IAdPresenter
         public Node Root { get; }
 
         public Button Close { get; }
+
+        /// <summary>The promotion's action ("Play now").</summary>
+        public Button Action { get; }
+
+        /// <summary>The line under the action ("Close" once the ad may be closed).</summary>
+        public Button Note { get; }
 
         public void Fill(AdKind kind, HousePromo promo)
         {
@@ -403,13 +445,21 @@ public sealed class AdOverlay : Component, IAdPresenter
             action.AnchoredPosition = new Vector2(-100, 0);
             action.SizeDelta = new Vector2(170, 60);
             _action = Panel(action, Color.White);
+            Action = action.AddComponent<Button>();
+            Action.targetGraphic = _action;
             _actionText = Label(Box(action, "text", Vector2.Zero, new Vector2(160, 56)), 24, Color.Parse("#1B2A4A"), true);
         }
 
         public Node Root { get; }
 
+        public Button Action { get; }
+
+        /// <summary>The promotion on the strip now.</summary>
+        public HousePromo? Promo { get; private set; }
+
         public void Fill(HousePromo promo, AdPosition position, float height)
         {
+            Promo = promo;
             var top = position == AdPosition.Top;
             Root.AnchorMin = new Vector2(0, top ? 1 : 0);
             Root.AnchorMax = new Vector2(1, top ? 1 : 0);

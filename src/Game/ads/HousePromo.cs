@@ -2,8 +2,8 @@ using QuorelCode.Engine;
 
 namespace QuorelCode.Game;
 
-/// <summary>One of the game's own promotions that the house ads show.</summary>
-public sealed record HousePromo(string Id, string TitleKey, string BodyKey, string ActionKey, string Art, Color Top, Color Bottom, Color Accent)
+/// <summary>One of the game's own promotions that the house ads show; <see cref="Scene"/> is the scene its action button opens, if any.</summary>
+public sealed record HousePromo(string Id, string TitleKey, string BodyKey, string ActionKey, string Art, Color Top, Color Bottom, Color Accent, string? Scene = null)
 {
     /// <summary>Every promotion, in the order the ads take turns.</summary>
     public static IReadOnlyList<HousePromo> All { get; } =
@@ -13,8 +13,35 @@ public sealed record HousePromo(string Id, string TitleKey, string BodyKey, stri
         new("tokens", "ad_promo_tokens_title", "ad_promo_tokens_body", "ad_promo_tokens_action", "ad_art_tokens",
             Color.Parse("#6A3FB5"), Color.Parse("#2B1559"), Color.Parse("#FF8FB1")),
         new("watersort", "ad_promo_watersort_title", "ad_promo_watersort_body", "ad_promo_watersort_action", "ad_art_watersort",
-            Color.Parse("#1F7AC9"), Color.Parse("#0C2E5C"), Color.Parse("#7CF0E0")),
+            Color.Parse("#1F7AC9"), Color.Parse("#0C2E5C"), Color.Parse("#7CF0E0"), nameof(GameSceneName.BottleGame)),
     ];
+
+    /// <summary>
+    /// Opens a promotion's scene: a battle in progress is saved first; while the start screen is still
+    /// loading it goes on to that scene instead of its own next one once it is done.
+    /// </summary>
+    internal static void OpenScene(string scene)
+    {
+        if (!EngineHost.HasCurrent)
+        {
+            return;
+        }
+
+        var scenes = SceneManager.Instance;
+        if (!scenes.IsRegistered(scene) || scenes.ActiveScene?.Name == scene)
+        {
+            return;
+        }
+
+        if (scenes.ActiveScene?.Root.GetComponentInChildren<LoadingScene>() is { Loaded.IsCompleted: false })
+        {
+            LoadingScene.NextScene = scene;
+            return;
+        }
+
+        GameEventCenter.GetInstance().PostEvent(GameEventType.E_SAVE_GAME);
+        scenes.LoadScene(scene).Forget();
+    }
 }
 
 /// <summary>The house-ad pictures (label "houseAds"), loaded once when the ads start.</summary>

@@ -82,3 +82,47 @@ public sealed class AdOverlayArabicTests : AdsTestBase
         Assert.Equal("حصلت على المكافأة!", overlay.FullScreenNode.Find("card/text_note")!.GetComponent<Text>()!.text);
     }
 }
+
+public sealed class AdOverlayPromoTests : AdsTestBase
+{
+    [Fact]
+    public void The_water_sort_ad_opens_its_game_from_play_now_and_its_close_line_closes_it_like_the_cross()
+    {
+        Host.Scenes.Register(nameof(GameSceneName.BottleGame), s => s.Root.AddChild("bottles"));
+        StartAds(AdsMode.House, _ => false);
+        Step();
+        var overlay = Ads.Overlay!;
+        IAdPresenter presenter = overlay;
+        var promo = HousePromo.All.Single(p => p.Id == "watersort");
+        int closed = 0, earned = 0;
+
+        // "Close in 2" does nothing yet; "Close" closes.
+        presenter.ShowFullScreen(AdKind.Interstitial, promo, () => earned++, () => closed++);
+        var note = overlay.FullScreenNode.Find("card/text_note")!;
+        Input.Simulator.Tap(note);
+        Run(0.1);
+        Assert.Equal(AdKind.Interstitial, overlay.ShowingKind);
+        Run(AdOverlay.InterstitialCloseSeconds);
+        Assert.Equal("Close", note.GetComponent<Text>()!.text);
+        Input.Simulator.Tap(note);
+        Run(0.1);
+        Assert.Null(overlay.ShowingKind);
+        Assert.Equal(1, closed);
+        Assert.Equal("Home", Host.Scenes.ActiveScene!.Name);
+
+        // "Play now" ends the ad there and then (no reward for an unfinished one) and opens the puzzle.
+        presenter.ShowFullScreen(AdKind.Rewarded, promo, () => earned++, () => closed++);
+        Assert.Equal("Play now", overlay.FullScreenNode.Find("card/btn_action/text")!.GetComponent<Text>()!.text);
+        Input.Simulator.Tap(overlay.FullScreenNode.Find("card/btn_action")!);
+        Run(0.1);
+        Assert.Null(overlay.ShowingKind);
+        Assert.Equal((2, 0), (closed, earned));
+        Assert.Equal(nameof(GameSceneName.BottleGame), Host.Scenes.ActiveScene!.Name);
+
+        // The other promotions have no game of their own to open: their button leaves the ad up.
+        presenter.ShowFullScreen(AdKind.Interstitial, HousePromo.All.Single(p => p.Id == "boards"), () => earned++, () => closed++);
+        Input.Simulator.Tap(overlay.FullScreenNode.Find("card/btn_action")!);
+        Run(0.1);
+        Assert.Equal(AdKind.Interstitial, overlay.ShowingKind);
+    }
+}

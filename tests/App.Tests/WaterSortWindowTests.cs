@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using QuorelCode.Engine;
+using QuorelCode.Game;
+using QuorelCode.Game.WaterSort;
+using QuorelCode.Tests;
+using SkiaSharp;
+
+namespace QuorelCode.App.Tests;
+
+/// <summary>
+/// A person plays the water-sort puzzle in a window on a fresh data folder: solves level 1 and level
+/// 2 by tapping bottles, sees the level move on, quits, starts the game again and finds level 3
+/// waiting. A picture taken while water pours is kept for a person to look at.
+/// </summary>
+public class WaterSortWindowTests
+{
+    public static string ShotPath(string what) => Path.Combine(Path.GetTempPath(), $"watersort-{what}.png");
+
+    [WindowFact]
+    public void A_person_solves_levels_one_and_two_by_tapping_bottles_and_finds_level_three_after_a_restart()
+    {
+        var data = Directory.CreateTempSubdirectory("ludo-watersort-").FullName;
+        Application.SetDataPath(data);
+        PersistentGameObject.ResetServicesForTests();
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
+        try
+        {
+            using (var host = OpenScene())
+            {
+                var manager = BottleWaterManager.GetInstance()!;
+                Assert.Equal(1, manager.CurrentLevel);
+                SolveByTaps(host, manager, shotMidPour: false);
+                Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "2_b_0" && manager.bottles.All(b => b.HasStarted), 600), "level 2 did not follow");
+                Assert.Equal("Level 2", LevelText(host));
+                Assert.True(host.Backend.SaveScreenshot(ShotPath("level2")));
+                SolveByTaps(host, manager, shotMidPour: true);
+                Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "3_b_0", 600), "level 3 did not follow");
+            }
+
+            // The level reached is on disk already, and the game starts again from nothing but the data folder.
+            using (var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, PlayerPrefs.FileName))))
+            {
+                Assert.Equal(3, settings.RootElement.GetProperty("water_sort_level").GetProperty("value").GetInt32());
+            }
+            PersistentGameObject.ResetServicesForTests();
+            Application.SetDataPath(data);
+            using (var host = OpenScene())
+            {
+                var manager = BottleWaterManager.GetInstance()!;
+                Assert.Equal(3, manager.CurrentLevel);
+                Assert.Equal("3_b_0", manager.bottles[0].Name);
+                Assert.Equal("Level 3", LevelText(host));
+            }
+
+            using var shot = SKBitmap.Decode(ShotPath("pour"));
+            Assert.Equal((540, 960), (shot.Width, shot.Height));
+        }
+        finally
+        {
+            PersistentGameObject.ResetServicesForTests();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static EngineHost OpenScene()
+    {
+        // A fixed step per frame: the pours' seconds pass in frames, not in real time. A virtual X
+        // server starts afresh when its last window closes, so a second window may have to wait for it.
+        EngineHost? opened = null;
+        for (var attempt = 0; opened == null; attempt++)
+        {
+            try
+            {
+                opened = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = 1f / 30f });
+            }
+            catch (DisplayUnavailableException) when (attempt < 25)
+            {
+                Thread.Sleep(200);
+            }
+        }
+
+        var host = opened;
+        host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
+        host.Step();
+        var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
+        var clock = Stopwatch.StartNew();
+        while (!loading.Loaded.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Step();
+        }
+
+        Assert.True(loading.Loaded.IsCompleted, "the start screen did not load");
+        host.Scenes.LoadScene(BottleWaterManager.SceneName);
+        Assert.True(host.RunUntil(() => BottleWaterManager.GetInstance() is { } m && m.bottles.Count > 0 && m.bottles.All(b => b.HasStarted), 300), "no bottles");
+        return host;
+    }
+
+    private static string LevelText(EngineHost host) =>
+        host.Scenes.ActiveScene!.Root.Find("Canvas/levelTxt")!.GetComponent<Text>()!.text;
+
+    /// <summary>Finds the pours that win the board on screen and taps them: source, then destination, waiting for each to end.</summary>
+    private static void SolveByTaps(EngineHost host, BottleWaterManager manager, bool shotMidPour)
+    {
+        var board = manager.bottles.Select(b => (IReadOnlyList<int>)b.Colors.Select(c => manager.DefineColors.IndexOf(c) + 1).ToList()).ToList();
+        var moves = WaterSortSolver.Solve(board, manager.bottles.Select(b => b.MaxColor).ToList());
+        Assert.NotNull(moves);
+        var level = manager.CurrentLevel;
+        foreach (var (from, to) in moves)
+        {
+            // Buttons and bottles as a person meets them: tap, let the tap land, tap the next.
+            Tap(host, manager.bottles[from].Node);
+            Assert.Same(manager.bottles[from], manager.InputBottle);
+            Tap(host, manager.bottles[to].Node);
+            Assert.Equal(EnumBottleState.Pour, manager.bottles[from].State);
+            if (shotMidPour && !File.Exists(ShotPath("pour") + ".taken"))
+            {
+                Assert.True(host.RunUntil(() => manager.bottles[from].Stream != null, 600));
+                host.RunFrames(4);
+                Assert.True(host.Backend.SaveScreenshot(ShotPath("pour")));
+                File.WriteAllText(ShotPath("pour") + ".taken", "");
+            }
+
+            Assert.True(host.RunUntil(() => manager.CurrentLevel != level || manager.bottles.All(b => b.State == EnumBottleState.Idle), 900), "a pour did not end");
+        }
+
+        File.Delete(ShotPath("pour") + ".taken");
+        Assert.Equal(level + 1, manager.CurrentLevel);
+    }
+
+    private static void Tap(EngineHost host, Node node)
+    {
+        Input.Simulator.Tap(node);
+        Assert.True(host.RunUntil(() => Input.Simulator.IsIdle, 30));
+        host.Step();
+    }
+}
