@@ -109,6 +109,48 @@ public static class AppMain
             }
         }
 
+        if (options.Command == "bench watersort")
+        {
+            if (options.Headless)
+            {
+                Console.Error.WriteLine("App: bench watersort measures the window; leave out --headless");
+                return 2;
+            }
+
+            // Its own data folder unless one is given: the run plays levels and would move the player's.
+            var temp = options.DataDir == null ? Directory.CreateTempSubdirectory("ludo-bench-").FullName : null;
+            try
+            {
+                if (temp != null)
+                {
+                    Application.SetDataPath(temp);
+                }
+
+                // Its log goes with it: the console keeps only the figures.
+                using var benchLog = LogFile.Start(Path.Combine(Application.persistentDataPath, GameLogFileName));
+                PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
+                return WaterSortBenchmark.Run(new EngineOptions(), options.Seconds ?? 10, Console.Out, Console.Error, textWarmUp);
+            }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine($"App: {e.Message}");
+                return 1;
+            }
+            finally
+            {
+                if (temp != null)
+                {
+                    try
+                    {
+                        Directory.Delete(temp, recursive: true);
+                    }
+                    catch (IOException)
+                    {
+                    }
+                }
+            }
+        }
+
         // The game's log goes to a file in the data folder; the console keeps what a person must act on.
         using var logFile = LogFile.Start(Path.Combine(Application.persistentDataPath, GameLogFileName));
         EngineHost host;

@@ -21,6 +21,7 @@ public sealed class CommandLine
                App watersort [--level N] [options]
                App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--level L] [--seed S] [--json]
                App bench frames [--headless] [--seconds S]
+               App bench watersort [--seconds S]
                App inspect FILE [--raw]
 
         Runs the game in a window (540 x 960, resizable).
@@ -34,7 +35,7 @@ public sealed class CommandLine
                                 clickable or not, top panel): with --screenshot once, at that frame;
                                 alone, again whenever the screen changes (at most twice a second); F9
                                 writes it at once (to ui-tree.json in the data folder without this option)
-          --seconds S           how long `bench frames` measures (default 5)
+          --seconds S           how long `bench frames` (default 5) or `bench watersort` (default 10) measures
           inspect FILE          print a profile or saved-game file as JSON
           --raw                 `inspect`: print the file's exact record names (backing fields, full type names)
           play                  open a battle at once: you on seat 0, computer seats elsewhere
@@ -162,12 +163,12 @@ public sealed class CommandLine
                     seconds = sec;
                     break;
                 case "bench" when command == null:
-                    if (i + 1 >= args.Count || args[i + 1] != "frames")
+                    if (i + 1 >= args.Count || args[i + 1] is not ("frames" or "watersort"))
                     {
-                        throw new CommandLineException("bench needs a benchmark name: bench frames");
+                        throw new CommandLineException("bench needs a benchmark name: bench frames or bench watersort");
                     }
 
-                    command = "bench frames";
+                    command = "bench " + args[i + 1];
                     i++;
                     break;
                 case "play" or "simulate" or "watersort" when command == null:

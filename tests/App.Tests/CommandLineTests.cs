@@ -43,7 +43,7 @@ public class CommandLineTests
     [InlineData("--frames needs a positive whole number, not 'ten'", "--frames", "ten")]
     [InlineData("--frames needs a positive whole number, not '0'", "--frames", "0")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
-    [InlineData("bench needs a benchmark name: bench frames", "bench")]
+    [InlineData("bench needs a benchmark name: bench frames or bench watersort", "bench")]
     [InlineData("--ui-tree needs a file name", "--ui-tree")]
     [InlineData("--ui-tree goes with the game or play, not simulate", "simulate", "--games", "1", "--ui-tree", "t.json")]
     [InlineData("--seconds needs a number of seconds between 0 and 3600, not 'x'", "bench", "frames", "--seconds", "x")]
