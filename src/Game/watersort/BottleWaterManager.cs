@@ -582,10 +582,12 @@ public sealed partial class BottleWaterManager : Component
             return;
         }
 
-        var node = effect.Instantiate(_world);
+        // Placed before it joins the world: its sparkles burst where it is when it wakes.
+        var node = effect.Instantiate();
         node.LocalPosition = position + new Vector2(0, 0.25f);
         node.LocalScale = Vector2.One;
         node.SetSorting(OrderLayerName.Default, 20);
+        node.SetParent(_world);
         Tasks.Run(node, async ct =>
         {
             await Wait.Seconds(1.4f, ct);
