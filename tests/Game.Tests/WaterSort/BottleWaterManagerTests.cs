@@ -162,6 +162,11 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
         Assert.Equal(Bottles[0].OldPos, Bottles[0].Node.LocalPosition);
         Assert.Equal(new FromtoBottle(0, 1, 2, Manager.DefineColors[1]), Assert.Single(Manager.PlayerOperations));
         Assert.True(Bottles[1].IsFinished);
+        var sparkle = Manager.World!.FindChild("firefly");
+        Assert.NotNull(sparkle);
+        Assert.Equal(Bottles[1].OldPos + new Vector2(0, 0.25f), sparkle.LocalPosition);
+        Host.RunFrames(90);
+        Assert.True(sparkle.IsDestroyed);
         Assert.Contains(AudioManager.main.audios, a => a.clip?.name == AudioConfig.SmallGameCompleteCup);
         Assert.Equal(Bottles[1].WaterMaterial!.GetFloat("_FillAmount"), Bottles[1].FillFor(4));
 
@@ -386,13 +391,24 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
         }
     }
 
-    [Fact]
-    public void The_back_button_leaves_for_the_start_screen_until_the_home_scene_exists()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_button_or_the_escape_key_leaves_for_the_start_screen_until_the_home_scene_exists(bool key)
     {
         Open(Levels("12 2 -"));
+
         // Buttons take no press in their first half second.
         Host.RunFrames(40);
-        Input.Simulator.Tap(Host.Scenes.ActiveScene!.Root.Find("Canvas/bottomNodes/btnBack")!);
+        if (key)
+        {
+            Input.Simulator.KeyPress(Key.Escape);
+        }
+        else
+        {
+            Input.Simulator.Tap(Host.Scenes.ActiveScene!.Root.Find("Canvas/bottomNodes/btnBack")!);
+        }
+
         Assert.True(Host.RunUntil(() => Host.Scenes.ActiveScene?.Name == "LoadingScene", 60));
         Assert.True(Recorded(EnumOperateType.SmallGameWaterSortBack, "1"));
         Assert.Null(BottleWaterManager.GetInstance());
