@@ -342,14 +342,7 @@ internal static class Bottles
             case "collar":
             {
                 // A golden collar under the lip.
-                var y0 = f.P(0, s.Lip - 0.055f).Y;
-                var y1 = f.P(0, s.Lip - 0.03f).Y;
-                using var gold = new SKPaint
-                {
-                    IsAntialias = true,
-                    Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), [new SKColor(255, 226, 120), new SKColor(196, 132, 30)], SKShaderTileMode.Clamp),
-                };
-                c.DrawRect(new SKRect(0, y0, f.W, y1), gold);
+                GoldBand(c, f, f.P(0, s.Lip - 0.055f).Y, f.P(0, s.Lip - 0.03f).Y);
                 break;
             }
 
@@ -378,14 +371,7 @@ internal static class Bottles
                     c.DrawLine(x, f.P(0, s.Lip - 0.16f).Y, x, f.P(0, -0.46f).Y, facet);
                 }
 
-                var y0 = f.P(0, -0.5f).Y;
-                var y1 = f.P(0, s.Bottom).Y + 2;
-                using var gold = new SKPaint
-                {
-                    IsAntialias = true,
-                    Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), [new SKColor(255, 230, 130), new SKColor(184, 122, 24)], SKShaderTileMode.Clamp),
-                };
-                c.DrawRect(new SKRect(0, y0, f.W, y1), gold);
+                GoldBand(c, f, f.P(0, -0.5f).Y, f.P(0, s.Bottom).Y + 2);
                 break;
             }
 
@@ -403,6 +389,17 @@ internal static class Bottles
                 break;
             }
         }
+    }
+
+    /// <summary>A band of gold across the picture between two pixel rows, lit from above.</summary>
+    private static void GoldBand(SKCanvas c, Frame f, float y0, float y1)
+    {
+        using var gold = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), [new SKColor(255, 228, 125), new SKColor(190, 128, 28)], SKShaderTileMode.Clamp),
+        };
+        c.DrawRect(new SKRect(0, y0, f.W, y1), gold);
     }
 
     /// <summary>The mouth: a rim drawn over everything, hidden while the bottle pours.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using QuorelCode.Engine;
 using QuorelCode.Game;
 using QuorelCode.Game.Battle;
@@ -28,17 +27,8 @@ public class PersonPlaysWindowTests
         {
             // A fixed step per frame: the game's waits pass in frames, not in real seconds.
             using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = 0.1f });
-            host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
+            FreshGame.Start(host);
             BattlePlayScene.Register(host.Scenes);
-            host.Step();
-            var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
-            var clock = Stopwatch.StartNew();
-            while (!loading.Loaded.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                host.Step();
-            }
-
-            Assert.True(loading.Loaded.IsCompleted, "the start screen did not load");
             BattlePlayScene.NextBattle = BattlePlayScene.MakeParam(GameMode.Computer, 2);
             host.Scenes.LoadScene(BattlePlayScene.SceneName);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using QuorelCode.Engine;
 using QuorelCode.Game;
 using QuorelCode.Game.WaterSort;
@@ -19,53 +18,38 @@ public class WaterSortWindowTests
     [WindowFact]
     public void A_person_solves_levels_one_and_two_by_tapping_bottles_and_finds_level_three_after_a_restart()
     {
-        var data = Directory.CreateTempSubdirectory("ludo-watersort-").FullName;
-        Application.SetDataPath(data);
+        using var game = new FreshGame("watersort");
+        var data = game.Data;
+        using (var host = OpenScene())
+        {
+            var manager = BottleWaterManager.GetInstance()!;
+            Assert.Equal(1, manager.CurrentLevel);
+            SolveByTaps(host, manager, shotMidPour: false);
+            Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "2_b_0" && manager.bottles.All(b => b.HasStarted), 600), "level 2 did not follow");
+            Assert.Equal("Level 2", LevelText(host));
+            Assert.True(host.Backend.SaveScreenshot(ShotPath("level2")));
+            SolveByTaps(host, manager, shotMidPour: true);
+            Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "3_b_0", 600), "level 3 did not follow");
+        }
+
+        // The level reached is on disk already, and the game starts again from nothing but the data folder.
+        using (var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, PlayerPrefs.FileName))))
+        {
+            Assert.Equal(3, settings.RootElement.GetProperty("water_sort_level").GetProperty("value").GetInt32());
+        }
+
         PersistentGameObject.ResetServicesForTests();
-        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
-        try
+        Application.SetDataPath(data);
+        using (var host = OpenScene())
         {
-            using (var host = OpenScene())
-            {
-                var manager = BottleWaterManager.GetInstance()!;
-                Assert.Equal(1, manager.CurrentLevel);
-                SolveByTaps(host, manager, shotMidPour: false);
-                Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "2_b_0" && manager.bottles.All(b => b.HasStarted), 600), "level 2 did not follow");
-                Assert.Equal("Level 2", LevelText(host));
-                Assert.True(host.Backend.SaveScreenshot(ShotPath("level2")));
-                SolveByTaps(host, manager, shotMidPour: true);
-                Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "3_b_0", 600), "level 3 did not follow");
-            }
-
-            // The level reached is on disk already, and the game starts again from nothing but the data folder.
-            using (var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, PlayerPrefs.FileName))))
-            {
-                Assert.Equal(3, settings.RootElement.GetProperty("water_sort_level").GetProperty("value").GetInt32());
-            }
-            PersistentGameObject.ResetServicesForTests();
-            Application.SetDataPath(data);
-            using (var host = OpenScene())
-            {
-                var manager = BottleWaterManager.GetInstance()!;
-                Assert.Equal(3, manager.CurrentLevel);
-                Assert.Equal("3_b_0", manager.bottles[0].Name);
-                Assert.Equal("Level 3", LevelText(host));
-            }
-
-            using var shot = SKBitmap.Decode(ShotPath("pour"));
-            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            var manager = BottleWaterManager.GetInstance()!;
+            Assert.Equal(3, manager.CurrentLevel);
+            Assert.Equal("3_b_0", manager.bottles[0].Name);
+            Assert.Equal("Level 3", LevelText(host));
         }
-        finally
-        {
-            PersistentGameObject.ResetServicesForTests();
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+
+        using var shot = SKBitmap.Decode(ShotPath("pour"));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
     }
 
     private static EngineHost OpenScene()
@@ -86,16 +70,7 @@ public class WaterSortWindowTests
         }
 
         var host = opened;
-        host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
-        host.Step();
-        var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
-        var clock = Stopwatch.StartNew();
-        while (!loading.Loaded.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            host.Step();
-        }
-
-        Assert.True(loading.Loaded.IsCompleted, "the start screen did not load");
+        FreshGame.Start(host);
         host.Scenes.LoadScene(BottleWaterManager.SceneName);
         Assert.True(host.RunUntil(() => BottleWaterManager.GetInstance() is { } m && m.bottles.Count > 0 && m.bottles.All(b => b.HasStarted), 300), "no bottles");
         return host;

@@ -504,35 +504,21 @@ public sealed class RaylibBackend : IRenderBackend, IWaitsForVsync
         private static Vector4 Vector4Of(Material m, string name) =>
             m.Colors.TryGetValue(name, out var c) ? new Vector4(c.R, c.G, c.B, c.A) : m.GetVector(name);
 
-        public void Set(int loc, float v)
-        {
-            if (loc >= 0)
-            {
-                Raylib.SetShaderValue(Rl, loc, v, ShaderUniformDataType.Float);
-            }
-        }
+        public void Set(int loc, float v) => Set(loc, v, ShaderUniformDataType.Float);
 
-        public void Set(int loc, Vector2 v)
-        {
-            if (loc >= 0)
-            {
-                Raylib.SetShaderValue(Rl, loc, v, ShaderUniformDataType.Vec2);
-            }
-        }
+        public void Set(int loc, Vector2 v) => Set(loc, v, ShaderUniformDataType.Vec2);
 
-        public void Set(int loc, Vector3 v)
-        {
-            if (loc >= 0)
-            {
-                Raylib.SetShaderValue(Rl, loc, v, ShaderUniformDataType.Vec3);
-            }
-        }
+        public void Set(int loc, Vector3 v) => Set(loc, v, ShaderUniformDataType.Vec3);
 
-        public void Set(int loc, Vector4 v)
+        public void Set(int loc, Vector4 v) => Set(loc, v, ShaderUniformDataType.Vec4);
+
+        private void Set<T>(int loc, T v, ShaderUniformDataType type)
+            where T : unmanaged
         {
+            // A uniform the compiler left out has no location.
             if (loc >= 0)
             {
-                Raylib.SetShaderValue(Rl, loc, v, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(Rl, loc, v, type);
             }
         }
     }
