@@ -105,9 +105,15 @@ public class ShaderWindowTests
                 Assert.Equal((255, 255, 255), At(shot, Screen(plain, Vector2.Zero)));
             }
 
-            // A changed value reaches the program on the next frame.
+            // A changed value reaches the program on the next frame, which is drawn though no vertex moved.
+            var backend = Assert.IsType<RaylibBackend>(host.Backend);
+            host.RunFrames(3);
+            var kept = backend.FramesKept;
             split.SetFloat("_Cut", -40);
-            host.RunFrames(2);
+            host.Step();
+            Assert.Equal(kept, backend.FramesKept);
+            host.Step();
+            Assert.Equal(kept + 1, backend.FramesKept);
             Assert.True(host.Backend.SaveScreenshot(png));
             using (var shot = SKBitmap.Decode(png))
             {

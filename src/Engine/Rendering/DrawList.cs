@@ -92,18 +92,19 @@ public sealed class DrawList
 
         // A shader's node uniforms belong to one node: only its own triangles share the command.
         var transform = Material != null ? NodeTransform : default;
+        var version = Material?.Version ?? 0;
         if (_commands.Count > 0)
         {
             var last = _commands[^1];
             if (last.Texture == tex && last.Clip == Clip && last.Material == Material && last.Mask == Mask &&
-                last.NodeTransform == transform)
+                last.NodeTransform == transform && last.MaterialVersion == version)
             {
                 _commands[^1] = last with { Count = last.Count + vertices.Length };
                 return;
             }
         }
 
-        _commands.Add(new DrawCommand(tex, Clip, start, vertices.Length, Material, Mask, transform));
+        _commands.Add(new DrawCommand(tex, Clip, start, vertices.Length, Material, Mask, transform, version));
     }
 
     /// <summary>Adds a quad given its corners (bottom-left, bottom-right, top-right, top-left) and the uv rectangle.</summary>
@@ -145,5 +146,9 @@ public sealed class DrawList
     }
 }
 
-/// <summary>A run of triangles sharing a texture, clip rectangle, material and mask.</summary>
-public readonly record struct DrawCommand(Texture Texture, Rect? Clip, int Start, int Count, Material? Material = null, IMaskRegion? Mask = null, Matrix3x2 NodeTransform = default);
+/// <summary>
+/// A run of triangles sharing a texture, clip rectangle, material and mask. With a material, the
+/// drawing node's transform and the version of the material's values belong to the command, so two
+/// frames with equal commands and vertices are the same picture.
+/// </summary>
+public readonly record struct DrawCommand(Texture Texture, Rect? Clip, int Start, int Count, Material? Material = null, IMaskRegion? Mask = null, Matrix3x2 NodeTransform = default, int MaterialVersion = 0);

@@ -30,6 +30,9 @@ public sealed class Material
     /// <summary>The program the values are meant for; null draws the plain picture.</summary>
     public Shader? Shader { get; set; }
 
+    /// <summary>Grows with every change of a value: a frame drawn with other values is another picture even when no vertex moved.</summary>
+    public int Version { get; private set; }
+
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
     public IReadOnlyDictionary<string, Color> Colors => _colors;
@@ -41,6 +44,7 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         _floats[name] = value;
+        Version++;
     }
 
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name);
@@ -50,6 +54,7 @@ public sealed class Material
     public void SetColor(string name, Color value)
     {
         _colors[name] = value;
+        Version++;
     }
 
     /// <summary>A vector value (a vec4 uniform; a vec2 uniform takes its first two components).</summary>
@@ -58,6 +63,7 @@ public sealed class Material
     public void SetVector(string name, Vector4 value)
     {
         _vectors[name] = value;
+        Version++;
     }
 
     public Material Clone()
