@@ -87,7 +87,7 @@ public static class WaterSortBenchmark
             {
                 samples.Add(host.Stats.FrameCpuMs);
                 updates.Add(host.Stats.UpdateMs);
-                renders.Add(host.Stats.RenderMs - (host.Backend is IWaitsForVsync v ? v.LastWaitMs : 0));
+                renders.Add(host.Stats.FrameCpuMs - host.Stats.UpdateMs);
             }
         }
 
@@ -97,7 +97,7 @@ public static class WaterSortBenchmark
         var mode = host.IsHeadless ? "headless" : "window";
         output.WriteLine($"bench watersort ({mode}): {samples.Count} frames with four bottles pouring, {cycles - 1} rounds, {host.Stats.Drawables} drawables, {host.Stats.DrawCalls} draw calls");
         output.WriteLine($"cpu ms/frame: median {Percentile(samples, 0.5):0.000}, p95 {Percentile(samples, 0.95):0.000}");
-        output.WriteLine($"of which update median {Percentile(updates, 0.5):0.000}, drawing median {Percentile(renders, 0.5):0.000} (p95 {Percentile(updates, 0.95):0.000} and {Percentile(renders, 0.95):0.000})");
+        output.WriteLine($"of which update median {Percentile(updates, 0.5):0.000}, drawing and the rest median {Percentile(renders, 0.5):0.000} (p95 {Percentile(updates, 0.95):0.000} and {Percentile(renders, 0.95):0.000})");
         return samples.Count > 0 ? 0 : 1;
     }
 
