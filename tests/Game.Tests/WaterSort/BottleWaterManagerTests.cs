@@ -394,7 +394,7 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_back_button_or_the_escape_key_leaves_for_the_start_screen_until_the_home_scene_exists(bool key)
+    public void The_back_button_or_the_escape_key_leaves_for_the_home_scene_or_the_start_screen_before_there_is_one(bool key)
     {
         Open(Levels("12 2 -"));
 
@@ -409,7 +409,8 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
             Input.Simulator.Tap(Host.Scenes.ActiveScene!.Root.Find("Canvas/bottomNodes/btnBack")!);
         }
 
-        Assert.True(Host.RunUntil(() => Host.Scenes.ActiveScene?.Name == "LoadingScene", 60));
+        var home = Host.Scenes.IsRegistered(BottleWaterManager.HomeSceneName) ? BottleWaterManager.HomeSceneName : "LoadingScene";
+        Assert.True(Host.RunUntil(() => Host.Scenes.ActiveScene?.Name == home, 60));
         Assert.True(Recorded(EnumOperateType.SmallGameWaterSortBack, "1"));
         Assert.Null(BottleWaterManager.GetInstance());
     }
