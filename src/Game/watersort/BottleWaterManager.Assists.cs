@@ -96,7 +96,7 @@ public sealed partial class BottleWaterManager
         }
 
         _guideHandNode = null;
-        if (_guideTips != null && _inputBottle != null)
+        if (_guideTips != null)
         {
             _guideTips.text = "";
         }

@@ -224,8 +224,14 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
     public void A_win_stores_the_next_level_at_once_and_the_next_level_follows()
     {
         Open(Levels("111 1", "1122 2211 -"));
+
+        // The first level's tip line walks the player through the first pour.
+        var tips = Host.Scenes.ActiveScene!.Root.Find("Canvas/guideTips")!.GetComponent<Text>()!;
+        Assert.Equal("Tap a bottle to pick it up.", tips.text);
         Tap(1);
+        Assert.Equal("Now tap another bottle to pour into it.", tips.text);
         Tap(0);
+        Assert.Equal("", tips.text);
         var won = Host.RunUntil(() => Manager.GameState == EnumWaterSortState.Finished, 2000);
 
         // The very frame the win is seen, before any result panel: the next level is the one stored.
