@@ -920,10 +920,10 @@ internal static class Layouts
             {
               "name": "BottleGameCanvas",
               "children": [
-                { "name": "levelPlate", "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pos": [0, -176], "size": [300, 78] }, "components": [ { "type": "Image", "sprite": "ws_level_plate", "imageType": "Sliced", "raycastTarget": false } ] },
-                { "name": "levelTxt", "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pos": [0, -174], "size": [260, 64] }, "components": [ { "type": "Text", "text": "", "fontSize": 40, "bold": true, "bestFit": true, "minSize": 20, "maxSize": 40, "wrap": false, "raycastTarget": false } ] },
-                { "name": "guideTips", "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pos": [0, -262], "size": [660, 60] }, "components": [ { "type": "Text", "text": "", "fontSize": 32, "bold": true, "color": "#FFF2A8", "bestFit": true, "minSize": 18, "maxSize": 32, "raycastTarget": false } ] },
-                { "name": "failWarn", "active": false, "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pos": [0, -322], "size": [660, 56] }, "components": [ { "type": "Text", "text": "", "fontSize": 30, "bold": true, "color": "#FF9A8A", "bestFit": true, "minSize": 16, "maxSize": 30, "raycastTarget": false } ] },
+                { "name": "levelPlate", "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pos": [52, -64], "size": [236, 76] }, "components": [ { "type": "Image", "sprite": "ws_level_plate", "imageType": "Sliced", "raycastTarget": false } ] },
+                { "name": "levelTxt", "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pos": [52, -62], "size": [200, 62] }, "components": [ { "type": "Text", "text": "", "fontSize": 38, "bold": true, "bestFit": true, "minSize": 18, "maxSize": 38, "wrap": false, "raycastTarget": false } ] },
+                { "name": "guideTips", "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pos": [0, -170], "size": [660, 60] }, "components": [ { "type": "Text", "text": "", "fontSize": 32, "bold": true, "color": "#FFF2A8", "bestFit": true, "minSize": 18, "maxSize": 32, "raycastTarget": false } ] },
+                { "name": "failWarn", "active": false, "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pos": [0, -226], "size": [660, 56] }, "components": [ { "type": "Text", "text": "", "fontSize": 30, "bold": true, "color": "#FF9A8A", "bestFit": true, "minSize": 16, "maxSize": 30, "raycastTarget": false } ] },
             {{Button("btnReplay", "[1, 1]", "[-74, -66]", "ws_icon_replay", true)}},
                 {
                   "name": "bottomNodes",
