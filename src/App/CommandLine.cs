@@ -285,9 +285,9 @@ public sealed class CommandLine
             throw new CommandLineException("--raw goes with inspect");
         }
 
-        if (uiTree != null && command is "simulate" or "inspect" or "bench frames")
+        if (uiTree != null && command is "simulate" or "inspect" or "bench frames" or "bench watersort")
         {
-            throw new CommandLineException($"--ui-tree goes with the game or play, not {command}");
+            throw new CommandLineException($"--ui-tree goes with the game, play or watersort, not {command}");
         }
 
         if (command == "simulate" && games == null)

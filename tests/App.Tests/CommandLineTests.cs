@@ -45,7 +45,8 @@ public class CommandLineTests
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("bench needs a benchmark name: bench frames or bench watersort", "bench")]
     [InlineData("--ui-tree needs a file name", "--ui-tree")]
-    [InlineData("--ui-tree goes with the game or play, not simulate", "simulate", "--games", "1", "--ui-tree", "t.json")]
+    [InlineData("--ui-tree goes with the game, play or watersort, not simulate", "simulate", "--games", "1", "--ui-tree", "t.json")]
+    [InlineData("--ui-tree goes with the game, play or watersort, not bench watersort", "bench", "watersort", "--ui-tree", "t.json")]
     [InlineData("--seconds needs a number of seconds between 0 and 3600, not 'x'", "bench", "frames", "--seconds", "x")]
     public void Bad_command_lines_give_a_one_line_reason(string reason, params string[] args)
     {

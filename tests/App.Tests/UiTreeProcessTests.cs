@@ -89,6 +89,46 @@ public sealed class UiTreeProcessTests
         }
     }
 
+    [WindowFact]
+    public void A_script_finds_the_bottles_of_the_water_sort_puzzle_in_the_tree_and_pours_level_one_with_xdotool()
+    {
+        var dir = Directory.CreateTempSubdirectory("ludo-ui-water-").FullName;
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ads_mode\": \"off\"}");
+        var tree = Path.Combine(dir, "tree.json");
+        using var game = AppProcess.Start(["watersort", "--data-dir", data, "--ui-tree", tree]);
+        try
+        {
+            // Level 1: three layers in the first bottle, one in the second; each bottle a clickable node with its rectangle.
+            const string first = "BottleGame/world/1_b_0", second = "BottleGame/world/1_b_1";
+            var level1 = WaitForTree(tree, t => Find(t, first) is { } a && a.GetProperty("clickable").GetBoolean() && Find(t, second) is { } b && b.GetProperty("clickable").GetBoolean(), "the bottles of level 1");
+            Assert.Equal("BottleGame", level1.GetProperty("scene").GetString());
+            Assert.Equal("Level 1", Find(level1, "BottleGame/Canvas/levelTxt")!.Value.GetProperty("text").GetString());
+            var (a, b) = (Rect(Find(level1, first)!.Value), Rect(Find(level1, second)!.Value));
+            Assert.True(a[0] + a[2] < b[0] && a[2] > 30 && a[3] > 100 && b[1] + b[3] < 960, $"{string.Join(",", a)} / {string.Join(",", b)}");
+
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            foreach (var r in new[] { b, a })
+            {
+                Xdotool("mousemove", "--window", window, Whole(r[0] + r[2] / 2), Whole(r[1] + r[3] / 2), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                Thread.Sleep(400);
+            }
+
+            var level2 = WaitForTree(tree, t => Find(t, "BottleGame/world/2_b_0") != null, "level 2 after the pour");
+            Assert.Equal("Level 2", Find(level2, "BottleGame/Canvas/levelTxt")!.Value.GetProperty("text").GetString());
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static JsonElement? Find(JsonElement root, string path) =>
         root.GetProperty("nodes").EnumerateArray().Where(n => n.GetProperty("path").GetString() == path).Select(n => (JsonElement?)n.Clone()).FirstOrDefault();
 

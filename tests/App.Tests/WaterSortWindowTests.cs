@@ -1,7 +1,6 @@
 using QuorelCode.Engine;
 using QuorelCode.Game;
 using QuorelCode.Game.WaterSort;
-using QuorelCode.Tests;
 using SkiaSharp;
 
 namespace QuorelCode.App.Tests;
