@@ -9,6 +9,7 @@
 // Run from the repository root: dotnet run tools/gen-watersort-art.cs
 // Output is deterministic (seeded, no clock), so re-running changes nothing.
 using ArtKit;
+using static ArtKit.Paint;
 using System.Globalization;
 using System.Text;
 using SkiaSharp;
@@ -200,18 +201,13 @@ internal static class Bottles
         return b.Detach();
     }
 
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c };
-
-    private static SKPaint Stroke(SKColor c, float w, float blur = 0) => new()
+    /// <summary>A soft stroke: the glow along the glass' edge.</summary>
+    private static SKPaint Glow(SKColor c, float w, float blur)
     {
-        IsAntialias = true,
-        Color = c,
-        Style = SKPaintStyle.Stroke,
-        StrokeWidth = w,
-        StrokeJoin = SKStrokeJoin.Round,
-        StrokeCap = SKStrokeCap.Round,
-        MaskFilter = blur > 0 ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur) : null,
-    };
+        var p = Stroke(c, w);
+        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+        return p;
+    }
 
     /// <summary>The inside: opaque where water may be, lighter in the middle (the water shader shades by it).</summary>
     public static SKBitmap Inside(Skin s)
@@ -319,7 +315,7 @@ internal static class Bottles
         c.Restore();
 
         // Edges: a bright outline and a softer line along the inside.
-        using (var glow = Stroke(new SKColor(255, 255, 255, 90), 5f, 2f))
+        using (var glow = Glow(new SKColor(255, 255, 255, 90), 5f, 2f))
         {
             c.DrawPath(open, glow);
         }
@@ -394,11 +390,7 @@ internal static class Bottles
     /// <summary>A band of gold across the picture between two pixel rows, lit from above.</summary>
     private static void GoldBand(SKCanvas c, Frame f, float y0, float y1)
     {
-        using var gold = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), [new SKColor(255, 228, 125), new SKColor(190, 128, 28)], SKShaderTileMode.Clamp),
-        };
+        using var gold = Gradient(y0, y1, new SKColor(255, 228, 125), new SKColor(190, 128, 28));
         c.DrawRect(new SKRect(0, y0, f.W, y1), gold);
     }
 
@@ -488,10 +480,6 @@ internal static class Bottles
 
 internal static class Draw
 {
-    public static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c };
-
-    public static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
-
     public static void Shadow(SKCanvas c)
     {
         using var p = new SKPaint
@@ -572,29 +560,17 @@ internal static class Draw
             c.DrawCircle(56, 60, 50, drop);
         }
 
-        using (var rim = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 4), new SKPoint(0, 104), [new SKColor(255, 255, 255), new SKColor(190, 226, 255)], SKShaderTileMode.Clamp),
-        })
+        using (var rim = Gradient(4, 104, new SKColor(255, 255, 255), new SKColor(190, 226, 255)))
         {
             c.DrawCircle(56, 54, 50, rim);
         }
 
-        using (var body = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 10), new SKPoint(0, 98), [new SKColor(64, 214, 236), new SKColor(22, 120, 214)], SKShaderTileMode.Clamp),
-        })
+        using (var body = Gradient(10, 98, new SKColor(64, 214, 236), new SKColor(22, 120, 214)))
         {
             c.DrawCircle(56, 54, 44, body);
         }
 
-        using var gloss = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 12), new SKPoint(0, 54), [new SKColor(255, 255, 255, 120), new SKColor(255, 255, 255, 0)], SKShaderTileMode.Clamp),
-        };
+        using var gloss = Gradient(12, 54, new SKColor(255, 255, 255, 120), new SKColor(255, 255, 255, 0));
         c.DrawOval(new SKRect(22, 14, 90, 56), gloss);
     }
 
@@ -695,22 +671,14 @@ internal static class Draw
     {
         using var rim = Fill(SKColors.White);
         c.DrawCircle(20, 20, 19, rim);
-        using var body = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 4), new SKPoint(0, 36), [new SKColor(255, 110, 90), new SKColor(220, 40, 40)], SKShaderTileMode.Clamp),
-        };
+        using var body = Gradient(4, 36, new SKColor(255, 110, 90), new SKColor(220, 40, 40));
         c.DrawCircle(20, 20, 16, body);
     }
 
     /// <summary>The "watch an ad" mark: a play sign on a golden tag.</summary>
     public static void AdBadge(SKCanvas c)
     {
-        using var tag = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 2), new SKPoint(0, 30), [new SKColor(255, 222, 90), new SKColor(240, 150, 20)], SKShaderTileMode.Clamp),
-        };
+        using var tag = Gradient(2, 30, new SKColor(255, 222, 90), new SKColor(240, 150, 20));
         c.DrawRoundRect(new SKRect(2, 2, 46, 30), 8, 8, tag);
         using var play = Fill(SKColors.White);
         using var b = new SKPathBuilder();
@@ -731,20 +699,12 @@ internal static class Draw
             c.DrawRoundRect(new SKRect(4, 8, 116, 68), 30, 30, drop);
         }
 
-        using (var edge = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 2), new SKPoint(0, 66), [new SKColor(160, 230, 255), new SKColor(70, 150, 230)], SKShaderTileMode.Clamp),
-        })
+        using (var edge = Gradient(2, 66, new SKColor(160, 230, 255), new SKColor(70, 150, 230)))
         {
             c.DrawRoundRect(new SKRect(2, 2, 118, 66), 32, 32, edge);
         }
 
-        using var body = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 6), new SKPoint(0, 62), [new SKColor(38, 92, 170), new SKColor(18, 48, 108)], SKShaderTileMode.Clamp),
-        };
+        using var body = Gradient(6, 62, new SKColor(38, 92, 170), new SKColor(18, 48, 108));
         c.DrawRoundRect(new SKRect(6, 6, 114, 62), 28, 28, body);
     }
 
@@ -805,11 +765,7 @@ internal static class Draw
         }
 
         // A faint floor line the lower bottle row stands over.
-        using var floor = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.86f), new SKPoint(0, h), [new SKColor(8, 24, 60, 0), new SKColor(8, 24, 60, 120)], SKShaderTileMode.Clamp),
-        };
+        using var floor = Gradient(h * 0.86f, h, new SKColor(8, 24, 60, 0), new SKColor(8, 24, 60, 120));
         c.DrawRect(new SKRect(0, h * 0.86f, w, h), floor);
     }
 }

@@ -49,12 +49,7 @@ public sealed class UiTreeProcessTests
     [WindowFact]
     public void A_script_reads_the_live_tree_clicks_the_quit_button_with_xdotool_and_quits_through_the_dialog()
     {
-        var dir = Directory.CreateTempSubdirectory("ludo-ui-live-").FullName;
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ads_mode\": \"instant\"}");
-        var tree = Path.Combine(dir, "tree.json");
-        using var game = AppProcess.Start(["--data-dir", data, "--ui-tree", tree]);
+        var (game, dir, tree) = StartWithTree("live", "instant");
         try
         {
             var home = WaitForTree(tree, t => Find(t, "HomeScene/HomeCanvas/headPanel/btn_quit") is { } q && q.GetProperty("clickable").GetBoolean(), "the home screen");
@@ -80,24 +75,14 @@ public sealed class UiTreeProcessTests
         }
         finally
         {
-            if (!game.HasExited)
-            {
-                game.Kill(entireProcessTree: true);
-            }
-
-            Directory.Delete(dir, recursive: true);
+            Stop(game, dir);
         }
     }
 
     [WindowFact]
     public void A_script_finds_the_bottles_of_the_water_sort_puzzle_in_the_tree_and_pours_level_one_with_xdotool()
     {
-        var dir = Directory.CreateTempSubdirectory("ludo-ui-water-").FullName;
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"ads_mode\": \"off\"}");
-        var tree = Path.Combine(dir, "tree.json");
-        using var game = AppProcess.Start(["watersort", "--data-dir", data, "--ui-tree", tree]);
+        var (game, dir, tree) = StartWithTree("water", "off", "watersort");
         try
         {
             // Level 1: three layers in the first bottle, one in the second; each bottle a clickable node with its rectangle.
@@ -120,13 +105,30 @@ public sealed class UiTreeProcessTests
         }
         finally
         {
-            if (!game.HasExited)
-            {
-                game.Kill(entireProcessTree: true);
-            }
-
-            Directory.Delete(dir, recursive: true);
+            Stop(game, dir);
         }
+    }
+
+    /// <summary>The game in a process of its own on a fresh data folder, keeping its UI tree in a file there.</summary>
+    private static (Process Game, string Dir, string Tree) StartWithTree(string name, string adsMode, params string[] command)
+    {
+        var dir = Directory.CreateTempSubdirectory($"ludo-ui-{name}-").FullName;
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"ads_mode\": \"{adsMode}\"}}");
+        var tree = Path.Combine(dir, "tree.json");
+        return (AppProcess.Start([.. command, "--data-dir", data, "--ui-tree", tree]), dir, tree);
+    }
+
+    private static void Stop(Process game, string dir)
+    {
+        if (!game.HasExited)
+        {
+            game.Kill(entireProcessTree: true);
+        }
+
+        game.Dispose();
+        Directory.Delete(dir, recursive: true);
     }
 
     private static JsonElement? Find(JsonElement root, string path) =>
