@@ -53,22 +53,8 @@ public class WaterSortWindowTests
 
     private static EngineHost OpenScene()
     {
-        // A fixed step per frame: the pours' seconds pass in frames, not in real time. A virtual X
-        // server starts afresh when its last window closes, so a second window may have to wait for it.
-        EngineHost? opened = null;
-        for (var attempt = 0; opened == null; attempt++)
-        {
-            try
-            {
-                opened = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = 1f / 30f });
-            }
-            catch (DisplayUnavailableException) when (attempt < 25)
-            {
-                Thread.Sleep(200);
-            }
-        }
-
-        var host = opened;
+        // A fixed step per frame: the pours' seconds pass in frames, not in real time.
+        var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = 1f / 30f });
         FreshGame.Start(host);
         host.Scenes.LoadScene(BottleWaterManager.SceneName);
         Assert.True(host.RunUntil(() => BottleWaterManager.GetInstance() is { } m && m.bottles.Count > 0 && m.bottles.All(b => b.HasStarted), 300), "no bottles");
