@@ -66,7 +66,8 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
     [Fact]
     public void Levels_past_the_end_replay_a_random_level_of_the_upper_half_kept_until_the_number_changes()
     {
-        Open();
+        // A short list, so that 200 draws meet every entry of its upper half.
+        Open(Levels(Enumerable.Repeat("1122 2211 -", 12).ToArray()));
         var count = Manager.gameLevelItems.Count;
         var picked = new HashSet<int>();
         for (var i = 0; i < 200; i++)
