@@ -140,7 +140,7 @@ File.WriteAllText(levelPath, json.ToString());
 var doc = new StringBuilder();
 doc.Append("# Water-sort levels\n\n");
 doc.Append("`assets/gameConfig/game_levels.json` is written by `tools/gen-water-levels.cs`; do not edit it by hand.\n");
-doc.Append("Run from the repository root (about a minute on eight cores; the same seed gives the same bytes):\n\n");
+doc.Append("Run from the repository root (about half a minute on eight cores; the same seed gives the same bytes):\n\n");
 doc.Append("```sh\ndotnet run -c Release tools/gen-water-levels.cs            # seed ").Append(seed.ToString(CultureInfo.InvariantCulture)).Append("\n```\n\n");
 doc.Append("Every level is a random shuffle of its colours' layers (four of each, bottles of four) dealt into the bottles:\n");
 doc.Append("\"loose\" deals them anywhere, so bottles start part full; \"full\" fills the first bottles and leaves the\n");
@@ -151,13 +151,13 @@ doc.Append("shuffles whose shortest solution lies in its range and that are no e
 doc.Append("or its colours renamed, then orders them by that length. Levels 1 and 2 teach: the hand shows their first pour\n");
 doc.Append("(first bottle into the last), which starts a shortest solution.\n\n");
 doc.Append("`App bench watersort-levels` times the proof that every level of the file can be won.\n\n");
-doc.Append("| Levels | Band | Colours | Bottles | Spare places | Deal | Shortest solution: min / median / max | Shuffles tried |\n");
-doc.Append("|---|---|---|---|---|---|---|---|\n");
-doc.Append(CultureInfo.InvariantCulture, $"| 1-2 | teaching | 2 | 3 | 4 | by hand | {levels[0].Moves} / - / {levels[1].Moves} | - |\n");
+doc.Append("| Levels | Band | Colours | Bottles | Spare places | Filled | Deal | Shortest solution: min / median / max | Shuffles tried |\n");
+doc.Append("|---|---|---|---|---|---|---|---|---|\n");
+doc.Append(CultureInfo.InvariantCulture, $"| 1-2 | teaching | 2 | 3 | 4 | 67% | by hand | {levels[0].Moves} / - / {levels[1].Moves} | - |\n");
 foreach (var (band, first, kept, tried) in report)
 {
     var moves = kept.Select(m => m.Moves).Order().ToList();
-    doc.Append(CultureInfo.InvariantCulture, $"| {first}-{first + kept.Count - 1} | {band.Name} | {band.Colours} | {band.Bottles} | {4 * (band.Bottles - band.Colours)} | {(band.Deal == Deal.Spread ? "loose" : "full")} | {moves[0]} / {Median(moves)} / {moves[^1]} | {tried} |\n");
+    doc.Append(CultureInfo.InvariantCulture, $"| {first}-{first + kept.Count - 1} | {band.Name} | {band.Colours} | {band.Bottles} | {4 * (band.Bottles - band.Colours)} | {100 * band.Colours / band.Bottles}% | {(band.Deal == Deal.Spread ? "loose" : "full")} | {moves[0]} / {Median(moves)} / {moves[^1]} | {tried} |\n");
 }
 
 var docPath = Path.Combine(root, "docs", "water-sort-levels.md");

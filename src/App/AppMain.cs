@@ -57,6 +57,12 @@ public static class AppMain
             return SavedFileDump.Run(options.InspectPath!, Console.Out, Console.Error, options.Raw);
         }
 
+        // Before anything else starts, so nothing but the proof runs while it is timed.
+        if (options.Command == "bench watersort-levels")
+        {
+            return WaterLevelsBenchmark.Run(WaterLevelsBenchmark.ShippedFile(), Console.Out, Console.Error);
+        }
+
         // Loading the fonts overlaps with opening the window; the first frame waits for it.
         var textWarmUp = Task.Run(() => TextSystem.Rasterizer.Measure("Ludo", new TextStyle(null, 24), 0));
         if (options.DataDir != null)

@@ -22,6 +22,7 @@ public sealed class CommandLine
                App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--level L] [--seed S] [--json]
                App bench frames [--headless] [--seconds S]
                App bench watersort [--seconds S]
+               App bench watersort-levels
                App inspect FILE [--raw]
 
         Runs the game in a window (540 x 960, resizable).
@@ -41,6 +42,8 @@ public sealed class CommandLine
           play                  open a battle at once: you on seat 0, computer seats elsewhere
           watersort             open the water-sort puzzle at once (at the level reached, or --level N)
           simulate              play N whole battles headless, every seat automatic, and print figures
+          bench watersort-levels
+                                prove every level of game_levels winnable (five rounds on one thread) and print the times
           --mode M              local, computer (default) or online
           --seats N             2, 3 or 4 seats (default 4)
           --real-dice           enter the values of a real die (local games)
@@ -163,9 +166,9 @@ public sealed class CommandLine
                     seconds = sec;
                     break;
                 case "bench" when command == null:
-                    if (i + 1 >= args.Count || args[i + 1] is not ("frames" or "watersort"))
+                    if (i + 1 >= args.Count || args[i + 1] is not ("frames" or "watersort" or "watersort-levels"))
                     {
-                        throw new CommandLineException("bench needs a benchmark name: bench frames or bench watersort");
+                        throw new CommandLineException("bench needs a benchmark name: bench frames, bench watersort or bench watersort-levels");
                     }
 
                     command = "bench " + args[i + 1];
@@ -285,9 +288,14 @@ public sealed class CommandLine
             throw new CommandLineException("--raw goes with inspect");
         }
 
-        if (uiTree != null && command is "simulate" or "inspect" or "bench frames" or "bench watersort")
+        if (uiTree != null && command is "simulate" or "inspect" or "bench frames" or "bench watersort" or "bench watersort-levels")
         {
             throw new CommandLineException($"--ui-tree goes with the game, play or watersort, not {command}");
+        }
+
+        if (command == "bench watersort-levels" && seconds != null)
+        {
+            throw new CommandLineException("--seconds goes with bench frames or bench watersort");
         }
 
         if (command == "simulate" && games == null)

@@ -50,7 +50,8 @@ public static class FrameBenchmark
         return 0;
     }
 
-    private static double Percentile(List<double> sorted, double p) =>
+    /// <summary>The value below which a share p of the sorted samples lie (the median at 0.5).</summary>
+    internal static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
     private static void Build(Scene scene)

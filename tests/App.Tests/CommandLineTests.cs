@@ -18,6 +18,7 @@ public class CommandLineTests
         Assert.Null(CommandLine.Parse(Array.Empty<string>()).Frames);
         Assert.Equal("bench frames", CommandLine.Parse(new[] { "bench", "frames" }).Command);
         Assert.Equal("t.json", CommandLine.Parse(new[] { "play", "--ui-tree", "t.json" }).UiTreePath);
+        Assert.Equal("bench watersort-levels", CommandLine.Parse(new[] { "bench", "watersort-levels" }).Command);
         var water = CommandLine.Parse(new[] { "watersort", "--level", "7", "--screenshot", "w.png" });
         Assert.Equal(("watersort", 7, 0), (water.Command, water.WaterSortLevel, water.Level));
         Assert.Null(CommandLine.Parse(new[] { "watersort" }).WaterSortLevel);
@@ -43,11 +44,12 @@ public class CommandLineTests
     [InlineData("--frames needs a positive whole number, not 'ten'", "--frames", "ten")]
     [InlineData("--frames needs a positive whole number, not '0'", "--frames", "0")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
-    [InlineData("bench needs a benchmark name: bench frames or bench watersort", "bench")]
+    [InlineData("bench needs a benchmark name: bench frames, bench watersort or bench watersort-levels", "bench")]
     [InlineData("--ui-tree needs a file name", "--ui-tree")]
     [InlineData("--ui-tree goes with the game, play or watersort, not simulate", "simulate", "--games", "1", "--ui-tree", "t.json")]
     [InlineData("--ui-tree goes with the game, play or watersort, not bench watersort", "bench", "watersort", "--ui-tree", "t.json")]
     [InlineData("--seconds needs a number of seconds between 0 and 3600, not 'x'", "bench", "frames", "--seconds", "x")]
+    [InlineData("--seconds goes with bench frames or bench watersort", "bench", "watersort-levels", "--seconds", "3")]
     public void Bad_command_lines_give_a_one_line_reason(string reason, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
