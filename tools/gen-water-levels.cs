@@ -42,9 +42,10 @@ for (var i = 0; i < args.Length; i++)
 int[] distinct = [5, 2, 12, 4, 8, 3, 11, 1, 10, 7, 6, 9];
 
 // The two teaching levels, where the hand shows the first pour: from the first bottle into the last.
+// The first is one pour of one colour; the second brings a second colour and an empty bottle.
 List<int[][]> tutorials =
 [
-    [[2, 2, 5, 5], [2, 2], [5, 5]],
+    [[1, 1, 1], [1]],
     [[12, 12, 4, 4], [4, 4, 12, 12], []],
 ];
 
@@ -153,7 +154,13 @@ doc.Append("(first bottle into the last), which starts a shortest solution.\n\n"
 doc.Append("`App bench watersort-levels` times the proof that every level of the file can be won.\n\n");
 doc.Append("| Levels | Band | Colours | Bottles | Spare places | Filled | Deal | Shortest solution: min / median / max | Shuffles tried |\n");
 doc.Append("|---|---|---|---|---|---|---|---|---|\n");
-doc.Append(CultureInfo.InvariantCulture, $"| 1-2 | teaching | 2 | 3 | 4 | 67% | by hand | {levels[0].Moves} / - / {levels[1].Moves} | - |\n");
+for (var t = 0; t < tutorials.Count; t++)
+{
+    var board = levels[t].Board;
+    var layers = board.Sum(b => b.Count);
+    doc.Append(CultureInfo.InvariantCulture, $"| {t + 1} | teaching | {board.SelectMany(b => b).Distinct().Count()} | {board.Count} | {(4 * board.Count) - layers} | {100 * layers / (4 * board.Count)}% | by hand | {levels[t].Moves} | - |\n");
+}
+
 foreach (var (band, first, kept, tried) in report)
 {
     var moves = kept.Select(m => m.Moves).Order().ToList();
