@@ -68,8 +68,9 @@ public class WaterSortWindowTests
     private static void SolveByTaps(EngineHost host, BottleWaterManager manager, bool shotMidPour)
     {
         var board = manager.bottles.Select(b => (IReadOnlyList<int>)b.Colors.Select(c => manager.DefineColors.IndexOf(c) + 1).ToList()).ToList();
-        var moves = WaterSortSolver.Solve(board, manager.bottles.Select(b => b.MaxColor).ToList());
-        Assert.NotNull(moves);
+        var solved = LevelSolver.Solve(board, manager.bottles.Select(b => b.MaxColor).ToList());
+        Assert.Equal(SolveOutcome.Solved, solved.Outcome);
+        var moves = solved.Moves;
         var level = manager.CurrentLevel;
         foreach (var (from, to) in moves)
         {

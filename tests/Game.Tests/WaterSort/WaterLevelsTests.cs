@@ -56,7 +56,7 @@ public sealed class WaterLevelsTests : IDisposable
             var board = level.bottles.Select(b => (IReadOnlyList<int>)WaterLevels.Layers(b)).ToList();
             var caps = level.bottles.Select(b => b.maxColor).ToList();
             Assert.False(PourRule.IsWon(board), $"level {level.id} is solved from the start");
-            Assert.True(WaterSortSolver.Solve(board, caps) != null, $"level {level.id} cannot be solved");
+            Assert.True(LevelSolver.Solve(board, caps).Outcome == SolveOutcome.Solved, $"level {level.id} cannot be solved");
         }
     }
 
