@@ -3,48 +3,70 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using QuorelCode.Network;
 using QuorelCode.Network.Proto;
 
 namespace QuorelCode.AssistServer;
 
+/// <summary>What the <c>bench</c> command runs.</summary>
+/// <param name="Database">A PostgreSQL database to bench in (in a schema of its own, dropped after), or null for a temporary SQLite file.</param>
+internal sealed record BenchSettings(int Clients, int Batches, int Records, int Instances, DatabaseTarget? Database);
+
 /// <summary>
-/// The <c>bench</c> command: an in-process server on a loopback port with a throw-away database and
-/// key, and many concurrent clients uploading batches the way the game does.
+/// The <c>bench</c> command: servers on loopback ports (one on a throw-away SQLite file, or several
+/// sharing a PostgreSQL database) with a throw-away key, and many concurrent clients uploading
+/// batches the way the game does, spread over the servers. Then the same rows are inserted plainly,
+/// with no server, as a yardstick for the end-to-end rate.
 /// </summary>
 internal static class Bench
 {
     private static readonly int[] Operations = [190180, 190181, 200100, 200101, 210001, 99999];
 
-    public static async Task RunAsync(int clients, int batches, int records, TextWriter output, CancellationToken stop)
+    public static async Task RunAsync(BenchSettings settings, TextWriter output, CancellationToken stop)
     {
+        (int clients, int batches, int records, int instances, DatabaseTarget? database) = settings;
         string folder = Directory.CreateTempSubdirectory("assist-bench-").FullName;
         byte[] key = RandomNumberGenerator.GetBytes(FrameKey.Length);
+        string? schema = null;
         try
         {
             string db = Path.Combine(folder, "bench.db");
+            string? postgres = null;
+            if (database != null)
+            {
+                schema = "assist_bench_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+                postgres = await CreateSchemaAsync(database.Postgres!, schema, stop).ConfigureAwait(false);
+            }
             var latencies = new double[clients][];
             TimeSpan elapsed;
             TimeSpan written;
             (int Collections, TimeSpan Paused, long Allocated) gc;
-            await using (var server = new LogServer(new LogServerOptions
+            var servers = new List<LogServer>();
+            try
             {
-                Key = key,
-                DatabasePath = db,
-                BindAddress = IPAddress.Loopback,
-                Port = 0,
-                // Every simulated device dials from the loopback address.
-                MaxConnectionsPerAddress = clients,
-            }))
-            {
-                await server.StartAsync(stop).ConfigureAwait(false);
-                var endPoint = new IPEndPoint(IPAddress.Loopback, server.Port);
+                for (int i = 0; i < instances; i++)
+                {
+                    var server = new LogServer(new LogServerOptions
+                    {
+                        Key = key,
+                        DatabasePath = db,
+                        PostgresConnectionString = postgres,
+                        BindAddress = IPAddress.Loopback,
+                        Port = 0,
+                        // Every simulated device dials from the loopback address.
+                        MaxConnectionsPerAddress = clients,
+                    });
+                    servers.Add(server);
+                    await server.StartAsync(stop).ConfigureAwait(false);
+                }
+                IPEndPoint[] endPoints = servers.Select(s => new IPEndPoint(IPAddress.Loopback, s.Port)).ToArray();
                 // Every client connects, learns its batch number and encodes its batches first: the
                 // clock then times the server's work, not the set-up or the simulated devices' own.
                 // One untimed batch each first also warms the server's code paths, so the figures are
                 // of a running server rather than of its first moments.
-                Client[] prepared = await PrepareAllAsync(endPoint, key, clients, batches, records, stop).ConfigureAwait(false);
-                await server.WhenRecordsWrittenAsync().WaitAsync(stop).ConfigureAwait(false);
+                Client[] prepared = await PrepareAllAsync(endPoints, key, clients, batches, records, stop).ConfigureAwait(false);
+                await Task.WhenAll(servers.Select(s => s.WhenRecordsWrittenAsync())).WaitAsync(stop).ConfigureAwait(false);
                 long started = Stopwatch.GetTimestamp();
                 (int Collections, TimeSpan Paused, long Allocated) gcBefore = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 try
@@ -59,45 +81,63 @@ internal static class Bench
                 elapsed = Stopwatch.GetElapsedTime(started);
                 gc = (GC.CollectionCount(0) - gcBefore.Collections, GC.GetTotalPauseDuration() - gcBefore.Paused,
                     GC.GetTotalAllocatedBytes() - gcBefore.Allocated);
-                // Replies come once a batch is stored; its rows reach the records table a little later.
-                await server.WhenRecordsWrittenAsync().WaitAsync(stop).ConfigureAwait(false);
+                // Replies come once a batch is stored; with SQLite its rows reach the records table a little later.
+                await Task.WhenAll(servers.Select(s => s.WhenRecordsWrittenAsync())).WaitAsync(stop).ConfigureAwait(false);
                 written = Stopwatch.GetElapsedTime(started);
+            }
+            finally
+            {
+                foreach (LogServer server in servers) await server.DisposeAsync().ConfigureAwait(false);
             }
 
             long expected = (long)clients * batches * records;
             double[] all = latencies.SelectMany(l => l).Order().ToArray();
+            string where = postgres == null ? "SQLite" : $"PostgreSQL, {instances} instance{(instances == 1 ? "" : "s")}";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bench: {clients} clients x {batches} batches x {records} records = {expected} records in {elapsed.TotalSeconds:F2} s"));
+                $"bench ({where}): {clients} clients x {batches} batches x {records} records = {expected} records in {elapsed.TotalSeconds:F2} s"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"records per second: {expected / elapsed.TotalSeconds:F0}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"reply latency ms: median {Percentile(all, 0.5):F2}, p99 {Percentile(all, 0.99):F2}"));
+            double endToEnd = expected / written.TotalSeconds;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"all records in the records table after {written.TotalSeconds:F2} s: {expected / written.TotalSeconds:F0} records per second end to end"));
+                $"all records in the records table after {written.TotalSeconds:F2} s: {endToEnd:F0} records per second end to end"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"garbage collections while timed: {gc.Collections}, paused {gc.Paused.TotalMilliseconds:F1} ms, {gc.Allocated / ((long)clients * batches)} bytes allocated per batch (server and clients)"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"not timed: 1 warm-up batch per client before the clock ({(long)clients * records} records, stored too)"));
-            long stored = CountRecords(db);
+            long stored = postgres == null ? CountSqlite(db) : await CountPostgresAsync(postgres, stop).ConfigureAwait(false);
             long acknowledged = expected + (long)clients * records;
             if (stored != acknowledged)
             {
                 throw new InvalidDataException($"the database holds {stored} records, {acknowledged} were acknowledged");
             }
+
+            TimeSpan plain = postgres == null
+                ? PlainSqlite(Path.Combine(folder, "plain.db"), clients, batches, records)
+                : await PlainPostgresAsync(postgres, clients, batches, records, instances * PostgresLogStore.Writers, stop).ConfigureAwait(false);
+            double plainRate = expected / plain.TotalSeconds;
+            string method = postgres == null
+                ? $"{SqliteLogStore.RecordsPerInsert}-row INSERTs, one writer"
+                : $"binary COPY over {instances * PostgresLogStore.Writers} connections, as many as the servers write on";
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"plain batched inserts of the same rows ({method}, a commit per {clients} batches): {plainRate:F0} records per second"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"end to end / plain inserts: {endToEnd / plainRate:F2}"));
         }
         finally
         {
             CryptographicOperations.ZeroMemory(key);
+            if (schema != null) await DropSchemaAsync(database!.Postgres!, schema).ConfigureAwait(false);
             Directory.Delete(folder, recursive: true);
         }
     }
 
     private sealed record Client(FrameClient Connection, int FirstGuid, byte[][] Frames);
 
-    private static async Task<Client[]> PrepareAllAsync(IPEndPoint endPoint, byte[] key, int clients, int batches, int records,
+    private static async Task<Client[]> PrepareAllAsync(IPEndPoint[] endPoints, byte[] key, int clients, int batches, int records,
         CancellationToken stop)
     {
         Task<Client>[] tasks = Enumerable.Range(0, clients)
-            .Select(i => Task.Run(() => PrepareAsync(endPoint, key, 100_000 + i, batches, records, stop), stop)).ToArray();
+            .Select(i => Task.Run(() => PrepareAsync(endPoints[i % endPoints.Length], key, UserOf(i), batches, records, stop), stop)).ToArray();
         try
         {
             return await Task.WhenAll(tasks).ConfigureAwait(false);
@@ -111,6 +151,8 @@ internal static class Bench
             throw;
         }
     }
+
+    private static int UserOf(int client) => 100_000 + client;
 
     private static async Task<Client> PrepareAsync(IPEndPoint endPoint, byte[] key, int userid, int batches, int records,
         CancellationToken stop)
@@ -189,13 +231,122 @@ internal static class Bench
         return batch;
     }
 
-    private static long CountRecords(string path)
+    /// <summary>
+    /// The timed batches again, decoded ahead like the server's: round <c>b</c> holds every client's
+    /// batch <c>b</c>, the most one commit of the servers can gather while each client waits for its reply.
+    /// </summary>
+    private static UploadActionLogReq[][] Rounds(int clients, int batches, int records) =>
+        Enumerable.Range(0, batches)
+            .Select(b => Enumerable.Range(0, clients).Select(c => MakeBatch(UserOf(c), 2 + b, b * records, records)).ToArray())
+            .ToArray();
+
+    /// <summary>Inserts the rows into a new file of the same records table, a commit per round: the time it took.</summary>
+    private static TimeSpan PlainSqlite(string path, int clients, int batches, int records)
     {
-        using var db = new SqliteConnection(LogStore.ConnectionString(path, SqliteOpenMode.ReadOnly));
+        UploadActionLogReq[][] rounds = Rounds(clients, batches, records);
+        using var db = new SqliteConnection(SqliteLogStore.ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
+        db.Open();
+        SqliteLogStore.Execute(db, "PRAGMA journal_mode = WAL");
+        SqliteLogStore.Execute(db, "PRAGMA synchronous = FULL");
+        SqliteLogStore.Execute(db, SqliteLogStore.RecordsTable);
+        using var run = new Statement(db, SqliteLogStore.InsertRecordsSql("records", SqliteLogStore.RecordsPerInsert));
+        using var single = new Statement(db, SqliteLogStore.InsertRecordsSql("records", 1));
+        long started = Stopwatch.GetTimestamp();
+        foreach (UploadActionLogReq[] round in rounds)
+        {
+            using SqliteTransaction tx = db.BeginTransaction();
+            foreach (UploadActionLogReq batch in round) SqliteLogStore.InsertRecords(run, single, batch.Userid, batch.Guid, batch);
+            tx.Commit();
+        }
+        return Stopwatch.GetElapsedTime(started);
+    }
+
+    /// <summary>
+    /// COPYs the rows into a new table like records over <paramref name="connections"/> connections,
+    /// each taking its share of every round in a commit: the time until all are committed.
+    /// </summary>
+    private static async Task<TimeSpan> PlainPostgresAsync(string connectionString, int clients, int batches, int records, int connections,
+        CancellationToken stop)
+    {
+        CopyRows[][] rounds = Rounds(clients, batches, records).Select(round => round.Select(b => CopyRows.Encode(b.Userid, b.Guid, b)).ToArray()).ToArray();
+        await using NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+        await using (NpgsqlCommand create = source.CreateCommand($"CREATE TABLE plain_records ({PostgresLogStore.RecordColumns})"))
+        {
+            await create.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+        }
+        string copy = PostgresLogStore.CopyRecords.Replace("COPY records", "COPY plain_records", StringComparison.Ordinal);
+        var open = new NpgsqlConnection[connections];
+        try
+        {
+            for (int i = 0; i < connections; i++) open[i] = await source.OpenConnectionAsync(stop).ConfigureAwait(false);
+            long started = Stopwatch.GetTimestamp();
+            await Task.WhenAll(open.Select((connection, i) => Task.Run(() =>
+            {
+                foreach (CopyRows[] round in rounds)
+                {
+                    using NpgsqlTransaction tx = connection.BeginTransaction();
+                    using (Stream stream = connection.BeginRawBinaryCopy(copy))
+                    {
+                        stream.Write(CopyRows.Header);
+                        for (int c = i; c < round.Length; c += connections) stream.Write(round[c].Bytes);
+                        stream.Write(CopyRows.Trailer);
+                    }
+                    tx.Commit();
+                }
+            }, stop))).ConfigureAwait(false);
+            return Stopwatch.GetElapsedTime(started);
+        }
+        finally
+        {
+            foreach (NpgsqlConnection? connection in open)
+            {
+                if (connection != null) await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>A new schema for the run; the connection string that works in it.</summary>
+    private static async Task<string> CreateSchemaAsync(NpgsqlConnectionStringBuilder database, string schema, CancellationToken stop)
+    {
+        await using (var connection = new NpgsqlConnection(database.ConnectionString))
+        {
+            await connection.OpenAsync(stop).ConfigureAwait(false);
+            await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await command.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+        }
+        return new NpgsqlConnectionStringBuilder(database.ConnectionString) { SearchPath = schema }.ConnectionString;
+    }
+
+    private static async Task DropSchemaAsync(NpgsqlConnectionStringBuilder database, string schema)
+    {
+        try
+        {
+            await using var connection = new NpgsqlConnection(database.ConnectionString);
+            await connection.OpenAsync().ConfigureAwait(false);
+            await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
+            await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        catch (NpgsqlException)
+        {
+            // The database went away during the run; the schema is left for whoever looks after it.
+        }
+    }
+
+    private static long CountSqlite(string path)
+    {
+        using var db = new SqliteConnection(SqliteLogStore.ConnectionString(path, SqliteOpenMode.ReadOnly));
         db.Open();
         using SqliteCommand command = db.CreateCommand();
         command.CommandText = "SELECT count(*) FROM records";
         return (long)command.ExecuteScalar()!;
+    }
+
+    private static async Task<long> CountPostgresAsync(string connectionString, CancellationToken stop)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync(stop).ConfigureAwait(false);
+        await using var command = new NpgsqlCommand("SELECT count(*) FROM records", connection);
+        return (long)(await command.ExecuteScalarAsync(stop).ConfigureAwait(false))!;
     }
 
     private static double Percentile(double[] sorted, double q) =>

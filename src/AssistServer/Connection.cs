@@ -139,11 +139,11 @@ internal sealed class Connection(Socket socket, byte[] key, LogServerOptions opt
 
     private async Task<IMessage> UploadAsync(byte[] body, byte[]? compressed)
     {
-        // The records are built later from the journalled bytes; the reply needs only the batch's own fields.
-        UploadSummary? request = UploadSummary.Read(body);
+        // Decoded here, once: the store's writer only binds what this hands it.
+        Upload? upload = Upload.Decode(body, compressed);
         // User numbers start at 1: a 0 is what an empty or garbled body reads as.
-        if (request == null || request.Userid <= 0) return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
-        StoreResult result = await store.StoreBatchAsync(request, compressed ?? body, compressed != null).ConfigureAwait(false);
+        if (upload == null || upload.Userid <= 0) return new UploadActionLogResp { Code = ReplyCode.BadRequest, TimeStamp = Now() };
+        StoreResult result = await store.StoreBatchAsync(upload).ConfigureAwait(false);
         return new UploadActionLogResp { Code = result.Code, Guid = result.Guid, TimeStamp = Now() };
     }
 

@@ -13,8 +13,25 @@ public sealed class LogServerOptions
     /// <summary>The 16-byte frame key shared with the game.</summary>
     public required byte[] Key { get; init; }
 
-    /// <summary>The SQLite database file, created when missing.</summary>
+    /// <summary>The SQLite database file, created when missing (unless <see cref="PostgresConnectionString"/> is set).</summary>
     public string DatabasePath { get; init; } = "assist.db";
+
+    /// <summary>
+    /// An Npgsql connection string: store into that PostgreSQL database instead of the SQLite file.
+    /// Several servers may share one database; its tables are created when missing.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>
+    /// Records an SQLite store may hold in its journal, acknowledged but not yet in <c>records</c>.
+    /// Past it, a reply waits until its own records are written, so under a sustained load replies
+    /// come at the rate the disk takes records instead of the journal growing. A PostgreSQL store
+    /// writes every batch's records in the reply's commit and keeps no journal.
+    /// </summary>
+    public long MaxJournalRecords { get; init; } = 100_000;
+
+    /// <summary>Called on a store's writer thread before it writes that many records (tests slow the writer with it).</summary>
+    internal Action<int>? WritingRecords { get; init; }
 
     /// <summary>Address to listen on; the IPv6 any-address listens dual-stack and falls back to IPv4.</summary>
     public IPAddress BindAddress { get; init; } = IPAddress.IPv6Any;
@@ -103,6 +120,7 @@ public sealed class LogServer : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnections, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxConnectionsPerAddress, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxBufferedBytes, options.MaxFrameLength);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.MaxJournalRecords);
         _options = options;
         _budget = new FrameBudget(options.MaxBufferedBytes);
         _budget.Drained += OnBudgetDrained;
@@ -123,8 +141,8 @@ public sealed class LogServer : IAsyncDisposable
     public long BufferedBytes => _budget.Held;
 
     /// <summary>
-    /// Opens the database and starts listening. Throws SqliteException or InvalidDataException when the
-    /// database cannot be used and SocketException when the address cannot be listened on.
+    /// Opens the database and starts listening. Throws SqliteException, NpgsqlException or
+    /// InvalidDataException (an unknown schema version) when the database cannot be used and SocketException when the address cannot be listened on.
     /// </summary>
     public Task StartAsync(CancellationToken cancellationToken = default)
     {
@@ -132,7 +150,7 @@ public sealed class LogServer : IAsyncDisposable
         lock (_lock)
         {
             if (_listener != null || _stopping != null) throw new InvalidOperationException("A server starts once.");
-            LogStore store = LogStore.Open(_options.DatabasePath, _options.Log);
+            LogStore store = LogStore.Open(_options);
             try
             {
                 _listener = Listen(_options.BindAddress, _options.Port);
@@ -154,6 +172,9 @@ public sealed class LogServer : IAsyncDisposable
     /// milliseconds, later under a heavy load.
     /// </summary>
     public Task WhenRecordsWrittenAsync() => _store?.WhenExpandedAsync() ?? Task.CompletedTask;
+
+    /// <summary>Records acknowledged but not yet in the <c>records</c> table.</summary>
+    public long RecordBacklog => _store?.Backlog ?? 0;
 
     /// <summary>
     /// Stops accepting, lets every connection finish the requests it has read, completes the queued

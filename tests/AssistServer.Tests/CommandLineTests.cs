@@ -29,6 +29,13 @@ public class CommandLineTests
     [InlineData("keygen without file", "keygen")]
     [InlineData("keygen over an existing file", "keygen", "--key-file", "{dir}/good.key")]
     [InlineData("bench without clients", "bench", "--clients", "0")]
+    [InlineData("password in a PostgreSQL address", "--db", "postgresql://assist:s3cret-pw@127.0.0.1:5432/assist", "--key-file", "{dir}/good.key")]
+    [InlineData("password in a connection string", "stats", "--db", "Host=127.0.0.1;Username=assist;Password=s3cret-pw;Database=assist")]
+    [InlineData("PostgreSQL address without a database", "--db", "postgresql://assist@127.0.0.1:5432", "--key-file", "{dir}/good.key")]
+    [InlineData("unknown parameter in a PostgreSQL address", "--db", "postgresql://assist@127.0.0.1/assist?password=s3cret-pw", "--key-file", "{dir}/good.key")]
+    [InlineData("password file for an SQLite file", "--db", "{dir}/assist.db", "--db-password-file", "{dir}/good.key", "--key-file", "{dir}/good.key")]
+    [InlineData("missing password file", "stats", "--db", "postgresql://assist@127.0.0.1:5432/assist", "--db-password-file", "{dir}/absent")]
+    [InlineData("bench with several instances on SQLite", "bench", "--instances", "2")]
     public async Task Bad_input_gives_one_line_and_exit_code_2(string name, params string[] args)
     {
         Assert.NotEmpty(name);
@@ -44,6 +51,7 @@ public class CommandLineTests
         string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("AssistServer: ", line);
         Assert.DoesNotContain(goodKey, line);
+        Assert.DoesNotContain("s3cret-pw", line);
         Assert.False(File.Exists(test.DatabasePath));
         Assert.Equal(goodKey, await File.ReadAllTextAsync(Path.Combine(test.Folder, "good.key")));
     }
@@ -93,16 +101,18 @@ public class CommandLineTests
         Assert.Equal(key, same);
     }
 
-    [Fact]
-    public async Task Serve_prints_its_real_port_serves_and_stops_gracefully_on_request()
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task Serve_prints_its_real_port_serves_and_stops_gracefully_on_request(Store store)
     {
-        await using var test = new TestServer();
+        await using var test = new TestServer(store);
         string keyFile = Path.Combine(test.Folder, "assist.key");
         await File.WriteAllTextAsync(keyFile, FrameKey.ToText(TestServer.Key) + "\n");
         var output = new LineWriter();
         var error = new StringWriter();
         using var stop = new CancellationTokenSource();
-        Task<int> run = Cli.RunAsync(["--port", "0", "--db", test.DatabasePath, "--key-file", keyFile, "--bind", "127.0.0.1"],
+        Task<int> run = Cli.RunAsync(["--port", "0", .. DatabaseArguments(test), "--key-file", keyFile, "--bind", "127.0.0.1"],
             output, error, stop.Token);
 
         string line = await output.FirstLine.WaitAsync(test.Token);
@@ -121,10 +131,12 @@ public class CommandLineTests
         Assert.Equal(1, test.Count("records"));
     }
 
-    [Fact]
-    public async Task Stats_counts_records_per_operation_and_per_user()
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task Stats_counts_records_per_operation_and_per_user(Store store)
     {
-        await using (TestServer test = await new TestServer().StartAsync())
+        await using (TestServer test = await new TestServer(store).StartAsync())
         {
             await using (FrameClient client = await test.ConnectAsync())
             {
@@ -135,7 +147,7 @@ public class CommandLineTests
             }
             await test.StopAsync();
 
-            (int code, string output, string error) = await RunAsync("stats", "--db", test.DatabasePath);
+            (int code, string output, string error) = await RunAsync(["stats", .. DatabaseArguments(test)]);
             Assert.Equal((0, ""), (code, error));
             Assert.Equal(
                 """
@@ -160,11 +172,49 @@ public class CommandLineTests
     {
         (int code, string output, string error) = await RunAsync("bench", "--clients", "3", "--batches", "2", "--records", "4");
         Assert.Equal((0, ""), (code, error));
-        Assert.Contains("= 24 records", output);
+        Assert.Contains("bench (SQLite): 3 clients x 2 batches x 4 records = 24 records", output);
+        Assert.Matches(@"plain batched inserts of the same rows \(50-row INSERTs, one writer, a commit per 3 batches\): \d+ records per second", output);
+        Assert.Matches(@"end to end / plain inserts: [\d.]+", output);
         Assert.Matches(@"records per second: \d+", output);
         Assert.Matches(@"reply latency ms: median [\d.]+, p99 [\d.]+", output);
         Assert.Matches(@"all records in the records table after [\d.]+ s: \d+ records per second end to end", output);
         Assert.Contains("not timed: 1 warm-up batch per client before the clock (12 records, stored too)", output);
+    }
+
+    [PostgresFact]
+    public async Task Bench_spreads_clients_over_instances_sharing_a_postgresql_database_and_leaves_nothing_behind()
+    {
+        await using var test = new TestServer(Store.Postgres);
+        (int code, string output, string error) = await RunAsync(["bench", .. DatabaseArguments(test), "--instances", "2",
+            "--clients", "4", "--batches", "3", "--records", "5"]);
+        Assert.Equal((0, ""), (code, error));
+        Assert.Contains("bench (PostgreSQL, 2 instances): 4 clients x 3 batches x 5 records = 60 records", output);
+        Assert.Matches(@"records per second: \d+", output);
+        Assert.Matches(@"plain batched inserts of the same rows \(binary COPY over 4 connections, as many as the servers write on, a commit per 4 batches\): \d+ records per second", output);
+        Assert.Matches(@"end to end / plain inserts: [\d.]+", output);
+        // Its schema is gone again, and the test's own is untouched.
+        Assert.Equal(0L, test.Query("SELECT count(*) FROM pg_namespace WHERE nspname LIKE 'assist_bench_%'").Single()[0]);
+        Assert.Equal(0L, test.Query("SELECT count(*) FROM pg_tables WHERE schemaname = current_schema()").Single()[0]);
+    }
+
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task A_database_of_an_unknown_schema_version_is_refused_in_one_line(Store store)
+    {
+        await using TestServer test = await new TestServer(store).StartAsync();
+        await test.StopAsync();
+        test.Query(store == Store.Postgres ? "UPDATE assist_schema SET version = 99" : "PRAGMA user_version = 99");
+        string keyFile = Path.Combine(test.Folder, "assist.key");
+        await File.WriteAllTextAsync(keyFile, FrameKey.ToText(TestServer.Key));
+
+        (int code, string output, string error) = await RunAsync(["--port", "0", .. DatabaseArguments(test), "--key-file", keyFile]);
+        Assert.Equal((1, ""), (code, output));
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^AssistServer: cannot use database .+: database schema version 99 is not the \d+ this server writes$", line);
+        if (TestPostgres.Password is { Length: > 0 } password) Assert.DoesNotContain(password, line);
+        // Nothing was changed to make it fit.
+        Assert.Equal(99L, test.Query(store == Store.Postgres ? "SELECT version FROM assist_schema" : "PRAGMA user_version").Single()[0]);
     }
 
     [Fact]
@@ -176,6 +226,15 @@ public class CommandLineTests
             Assert.Equal((0, ""), (code, error));
             Assert.StartsWith("Usage: AssistServer", output);
         }
+    }
+
+    /// <summary>--db for the test's database, and for PostgreSQL a password file beside it.</summary>
+    private static string[] DatabaseArguments(TestServer test)
+    {
+        if (test.Store == Store.Sqlite) return ["--db", test.DatabasePath];
+        string passwordFile = Path.Combine(test.Folder, "db.password");
+        File.WriteAllText(passwordFile, (TestPostgres.Password ?? "") + "\n");
+        return ["--db", test.DatabaseArgument, "--db-password-file", passwordFile];
     }
 
     private static UploadActionLogReq Upload(int userid, int guid, params int[] operations)

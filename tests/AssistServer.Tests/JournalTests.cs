@@ -115,7 +115,7 @@ public class JournalTests
         }
         Assert.Equal(3, await test.CountRecordsAsync());
         await test.StopAsync();
-        Assert.Equal(3L, test.Query("PRAGMA user_version").Single()[0]);
+        Assert.Equal(4L, test.Query("PRAGMA user_version").Single()[0]);
     }
 
     [Fact]
@@ -129,6 +129,8 @@ public class JournalTests
         test.Query(
             $"""
             ALTER TABLE pending_batches DROP COLUMN compressed;
+            DROP INDEX batches_digest;
+            ALTER TABLE batches DROP COLUMN digest;
             INSERT INTO users VALUES (40, 2);
             INSERT INTO batches VALUES (40, 1, 0, 2, '1.0.0', 0, '');
             INSERT INTO pending_batches (userid, guid, body) VALUES (40, 1, X'{body}');
@@ -146,7 +148,7 @@ public class JournalTests
         }
         Assert.Equal(4, await test.CountRecordsAsync());
         await test.StopAsync();
-        Assert.Equal(3L, test.Query("PRAGMA user_version").Single()[0]);
+        Assert.Equal(4L, test.Query("PRAGMA user_version").Single()[0]);
         Assert.Equal(Enumerable.Range(1, 4).ToDictionary(id => (long)id, _ => 1L), Stored(test, 40));
         Assert.Equal(new object[] { 1L, "f2" }, test.Query("SELECT guid, field1 FROM records WHERE log_id = 2").Single());
     }

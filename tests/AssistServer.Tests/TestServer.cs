@@ -1,11 +1,15 @@
 using System.Net;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using QuorelCode.Network;
 using QuorelCode.Network.Proto;
 
 namespace QuorelCode.AssistServer.Tests;
 
-/// <summary>A temporary folder with a database and a key file, and a server on a loopback port over it.</summary>
+/// <summary>
+/// A temporary folder with a key file and a database (an SQLite file there, or a schema of its own in
+/// the test PostgreSQL cluster), and a server on a loopback port over it.
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
     /// <summary>Generous real-time bound for anything over sockets; never a measurement.</summary>
@@ -14,16 +18,35 @@ internal sealed class TestServer : IAsyncDisposable
     public static readonly byte[] Key = Convert.FromHexString("00112233445566778899aabbccddeeff");
 
     private readonly CancellationTokenSource _deadline = new(Deadline);
+    private readonly string? _schema;
+    private bool _disposed;
 
-    public TestServer()
+    public TestServer(Store store = Store.Sqlite)
     {
+        Store = store;
         Folder = Directory.CreateTempSubdirectory("assist-test-").FullName;
         DatabasePath = System.IO.Path.Combine(Folder, "assist.db");
+        if (store == Store.Postgres)
+        {
+            _schema = TestPostgres.NewSchemaName();
+            PostgresConnectionString = TestPostgres.CreateSchemaAsync(_schema).GetAwaiter().GetResult();
+        }
     }
+
+    public Store Store { get; }
 
     public string Folder { get; }
 
     public string DatabasePath { get; }
+
+    /// <summary>The test schema's connection string (password included), or null on SQLite.</summary>
+    public string? PostgresConnectionString { get; }
+
+    /// <summary>What <c>--db</c> takes for this database (without the password: give it as PGPASSWORD).</summary>
+    public string DatabaseArgument =>
+        PostgresConnectionString == null
+            ? DatabasePath
+            : new NpgsqlConnectionStringBuilder(PostgresConnectionString) { Password = null }.ConnectionString;
 
     public LogServer? Server { get; private set; }
 
@@ -31,23 +54,43 @@ internal sealed class TestServer : IAsyncDisposable
 
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Server!.Port);
 
-    public async Task<TestServer> StartAsync(TimeSpan? idleTimeout = null, TimeSpan? frameTimeout = null, int maxConnections = 4096,
-        int maxConnectionsPerAddress = 64, int maxFrameLength = 256 * 1024, long maxBufferedBytes = 64L * 1024 * 1024)
+    /// <summary>Options for a server over this database, as the tests use them.</summary>
+    public LogServerOptions Options(TimeSpan? idleTimeout = null, TimeSpan? frameTimeout = null, int maxConnections = 4096,
+        int maxConnectionsPerAddress = 64, int maxFrameLength = 256 * 1024, long maxBufferedBytes = 64L * 1024 * 1024,
+        long maxJournalRecords = 100_000, Action<int>? writingRecords = null) => new()
     {
-        Server = new LogServer(new LogServerOptions
+        Key = Key,
+        DatabasePath = DatabasePath,
+        PostgresConnectionString = PostgresConnectionString,
+        BindAddress = IPAddress.Loopback,
+        Port = 0,
+        IdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(90),
+        FrameTimeout = frameTimeout ?? TimeSpan.FromSeconds(30),
+        MaxConnections = maxConnections,
+        MaxConnectionsPerAddress = maxConnectionsPerAddress,
+        MaxFrameLength = maxFrameLength,
+        MaxBufferedBytes = maxBufferedBytes,
+        MaxJournalRecords = maxJournalRecords,
+        WritingRecords = writingRecords,
+    };
+
+    public async Task<TestServer> StartAsync(TimeSpan? idleTimeout = null, TimeSpan? frameTimeout = null, int maxConnections = 4096,
+        int maxConnectionsPerAddress = 64, int maxFrameLength = 256 * 1024, long maxBufferedBytes = 64L * 1024 * 1024) =>
+        await StartAsync(Options(idleTimeout, frameTimeout, maxConnections, maxConnectionsPerAddress, maxFrameLength, maxBufferedBytes));
+
+    public async Task<TestServer> StartAsync(LogServerOptions options)
+    {
+        Server = new LogServer(options);
+        try
         {
-            Key = Key,
-            DatabasePath = DatabasePath,
-            BindAddress = IPAddress.Loopback,
-            Port = 0,
-            IdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(90),
-            FrameTimeout = frameTimeout ?? TimeSpan.FromSeconds(30),
-            MaxConnections = maxConnections,
-            MaxConnectionsPerAddress = maxConnectionsPerAddress,
-            MaxFrameLength = maxFrameLength,
-            MaxBufferedBytes = maxBufferedBytes,
-        });
-        await Server.StartAsync();
+            await Server.StartAsync();
+        }
+        catch
+        {
+            // The caller never gets this object to dispose: the folder and schema go now.
+            await DisposeAsync();
+            throw;
+        }
         return this;
     }
 
@@ -66,25 +109,57 @@ internal sealed class TestServer : IAsyncDisposable
     public static Task<UploadActionLogResp> UploadAsync(FrameClient client, UploadActionLogReq batch, CancellationToken token) =>
         client.RequestAsync(LogMessageIds.UploadActionLog, batch, UploadActionLogResp.Parser, token);
 
-    /// <summary>Runs a query on the database file, outside the server.</summary>
+    /// <summary>Runs a query on the database, outside the server; whole numbers come back as long on either store.</summary>
     public List<object[]> Query(string sql)
     {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
-        db.Open();
-        using SqliteCommand command = db.CreateCommand();
-        command.CommandText = sql;
-        using SqliteDataReader reader = command.ExecuteReader();
         var rows = new List<object[]>();
-        while (reader.Read())
+        if (PostgresConnectionString != null)
         {
-            var row = new object[reader.FieldCount];
-            reader.GetValues(row);
-            rows.Add(row);
+            using var db = new NpgsqlConnection(PostgresConnectionString);
+            db.Open();
+            using var command = new NpgsqlCommand(sql, db);
+            using NpgsqlDataReader reader = command.ExecuteReader();
+            do
+            {
+                while (reader.Read()) rows.Add(Row(reader));
+            }
+            while (reader.NextResult());
+            return rows;
+        }
+        using (var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString()))
+        {
+            db.Open();
+            using SqliteCommand command = db.CreateCommand();
+            command.CommandText = sql;
+            using SqliteDataReader reader = command.ExecuteReader();
+            while (reader.Read()) rows.Add(Row(reader));
         }
         return rows;
     }
 
+    private static object[] Row(System.Data.Common.DbDataReader reader)
+    {
+        var row = new object[reader.FieldCount];
+        reader.GetValues(row);
+        for (int i = 0; i < row.Length; i++)
+        {
+            if (row[i] is int or short) row[i] = Convert.ToInt64(row[i], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return row;
+    }
+
     public long Count(string table) => (long)Query($"SELECT count(*) FROM {table}")[0][0];
+
+    /// <summary>Makes every insert into <paramref name="table"/> fail, as a full disk would, until <see cref="AllowWrites"/>.</summary>
+    public void RefuseWrites(string table) => Query(Store == Store.Postgres
+        ? $"""
+          CREATE FUNCTION refuse() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'could not extend file: No space left on device'; END $$;
+          CREATE TRIGGER refuse BEFORE INSERT ON {table} FOR EACH ROW EXECUTE FUNCTION refuse();
+          """
+        : $"CREATE TRIGGER refuse BEFORE INSERT ON {table} BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END");
+
+    public void AllowWrites(string table) =>
+        Query(Store == Store.Postgres ? $"DROP TRIGGER refuse ON {table}; DROP FUNCTION refuse()" : "DROP TRIGGER refuse");
 
     /// <summary>Rows in records once the running server has written those of every acknowledged batch.</summary>
     public async Task<long> CountRecordsAsync()
@@ -95,8 +170,11 @@ internal sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         await StopAsync();
         _deadline.Dispose();
         Directory.Delete(Folder, recursive: true);
+        if (_schema != null) await TestPostgres.DropSchemaAsync(_schema);
     }
 }

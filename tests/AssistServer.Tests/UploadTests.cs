@@ -4,6 +4,7 @@ using QuorelCode.Network.Proto;
 
 namespace QuorelCode.AssistServer.Tests;
 
+/// <summary>Uploads as the game makes them, each test on SQLite and on PostgreSQL.</summary>
 public class UploadTests
 {
     private static ActionLogInfo Record(int logId, int logNumber) => new()
@@ -36,10 +37,12 @@ public class UploadTests
         return batch;
     }
 
-    [Fact]
-    public async Task Config_and_uploads_store_every_field_and_the_batch_number_survives_a_restart()
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task Config_and_uploads_store_every_field_and_the_batch_number_survives_a_restart(Store store)
     {
-        await using TestServer test = await new TestServer().StartAsync();
+        await using TestServer test = await new TestServer(store).StartAsync();
         long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         await using (FrameClient client = await test.ConnectAsync())
         {
@@ -63,7 +66,7 @@ public class UploadTests
         Assert.Equal(new object[] { 123456L, 1L, 1L, 20261223L, 5007L, 20261224L, 123456789L, 190180L,
             "one", "two", "três", "四", "000005007", "123456789" }, record);
         Assert.Equal(3, test.Count("records"));
-        Assert.Equal("wal", test.Query("PRAGMA journal_mode").Single()[0]);
+        if (store == Store.Sqlite) Assert.Equal("wal", test.Query("PRAGMA journal_mode").Single()[0]);
         object[] batch = test.Query(
             "SELECT userid, guid, record_count, app_version, brannic_channel_id, brannic_version, received_at FROM batches ORDER BY guid").First();
         Assert.Equal(new object[] { 123456L, 1L, 2L, "1.2.3", 9L, "lobby-4" }, batch[..6]);
@@ -74,10 +77,12 @@ public class UploadTests
         Assert.Equal(3, (await TestServer.ConfigAsync(again, 123456, test.Token)).Guid);
     }
 
-    [Fact]
-    public async Task A_resent_batch_is_stored_once_and_acknowledged_each_time()
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task A_resent_batch_is_stored_once_and_acknowledged_each_time(Store store)
     {
-        await using TestServer test = await new TestServer().StartAsync();
+        await using TestServer test = await new TestServer(store).StartAsync();
         await using FrameClient client = await test.ConnectAsync();
         UploadActionLogReq batch = Batch(7, 1, Record(1, 190180), Record(2, 190180));
 
@@ -96,6 +101,31 @@ public class UploadTests
         Assert.Equal(2, test.Count("batches"));
     }
 
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task A_batch_carrying_a_number_another_batch_holds_is_stored_under_the_next_one(Store store)
+    {
+        await using TestServer test = await new TestServer(store).StartAsync();
+        // Two devices that share a user number both learn batch number 1 and both upload under it.
+        await using FrameClient one = await test.ConnectAsync();
+        await using FrameClient other = await test.ConnectAsync();
+        Assert.Equal(1, (await TestServer.ConfigAsync(one, 44, test.Token)).Guid);
+        Assert.Equal(1, (await TestServer.ConfigAsync(other, 44, test.Token)).Guid);
+        UploadActionLogReq first = Batch(44, 1, Record(1, 190180));
+        UploadActionLogReq second = Batch(44, 1, Record(1, 190181), Record(2, 190181));
+        Assert.Equal((0, 2), Reply(await TestServer.UploadAsync(one, first, test.Token)));
+        Assert.Equal((0, 3), Reply(await TestServer.UploadAsync(other, second, test.Token)));
+        // Either one sent again is still a resend, wherever it was stored.
+        Assert.Equal((0, 3), Reply(await TestServer.UploadAsync(other, second, test.Token)));
+        Assert.Equal((0, 3), Reply(await TestServer.UploadAsync(one, first, test.Token)));
+
+        Assert.Equal(3, await test.CountRecordsAsync());
+        Assert.Equal([[1L, 1L], [2L, 2L]], test.Query("SELECT guid, record_count FROM batches WHERE userid = 44 ORDER BY guid"));
+        Assert.Equal([[1L, 190180L], [2L, 190181L], [2L, 190181L]],
+            test.Query("SELECT guid, log_number FROM records WHERE userid = 44 ORDER BY guid, log_id"));
+    }
+
     public static TheoryData<string, uint, byte[]> BadBodies => new()
     {
         // A field tag of 0 is never valid protobuf; a varint cut short neither.
@@ -112,11 +142,12 @@ public class UploadTests
     };
 
     [Theory]
-    [MemberData(nameof(BadBodies))]
-    public async Task A_body_that_is_not_a_usable_request_gets_code_2_and_stores_nothing(string name, uint id, byte[] body)
+    [OnSqlite(nameof(BadBodies))]
+    [OnPostgres(nameof(BadBodies))]
+    public async Task A_body_that_is_not_a_usable_request_gets_code_2_and_stores_nothing(Store store, string name, uint id, byte[] body)
     {
         Assert.NotEmpty(name);
-        await using TestServer test = await new TestServer().StartAsync();
+        await using TestServer test = await new TestServer(store).StartAsync();
         await using FrameClient client = await test.ConnectAsync();
         await client.SendAsync(id, body, test.Token);
         (TcpPack pack, byte[] reply) = await client.ReceiveAsync(test.Token);
@@ -130,17 +161,19 @@ public class UploadTests
         Assert.Equal((0, 1), Reply(await TestServer.ConfigAsync(client, 7, test.Token)));
         Assert.Equal(0, await test.CountRecordsAsync());
         Assert.Equal(0, test.Count("batches"));
-        Assert.Equal(0, test.Count("users"));
+        if (store == Store.Sqlite) Assert.Equal(0, test.Count("users"));
     }
 
-    [Fact]
-    public async Task A_failed_write_is_answered_with_code_3_and_the_resend_is_stored_after_repair()
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task A_failed_write_is_answered_with_code_3_and_the_resend_is_stored_after_repair(Store store)
     {
-        await using TestServer test = await new TestServer().StartAsync();
+        await using TestServer test = await new TestServer(store).StartAsync();
         await using FrameClient client = await test.ConnectAsync();
         Assert.Equal(0, (await TestServer.UploadAsync(client, Batch(5, 1, Record(1, 1)), test.Token)).Code);
         // Storing a batch now fails, as it would on a full disk.
-        test.Query("CREATE TRIGGER refuse BEFORE INSERT ON pending_batches BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END");
+        test.RefuseWrites("batches");
 
         UploadActionLogReq batch = Batch(5, 2, Record(2, 1), Record(3, 1));
         UploadActionLogResp failed = await TestServer.UploadAsync(client, batch, test.Token);
@@ -149,15 +182,17 @@ public class UploadTests
         Assert.Equal(1, await test.CountRecordsAsync());
         Assert.Equal(1, test.Count("batches"));
 
-        test.Query("DROP TRIGGER refuse");
+        test.AllowWrites("batches");
         Assert.Equal((0, 3), Reply(await TestServer.UploadAsync(client, batch, test.Token)));
         Assert.Equal(3, await test.CountRecordsAsync());
     }
 
-    [Fact]
-    public async Task The_keep_alive_pulse_and_unknown_ids_get_no_reply()
+    [Theory]
+    [OnSqlite]
+    [OnPostgres]
+    public async Task The_keep_alive_pulse_and_unknown_ids_get_no_reply(Store store)
     {
-        await using TestServer test = await new TestServer().StartAsync();
+        await using TestServer test = await new TestServer(store).StartAsync();
         await using FrameClient client = await test.ConnectAsync();
         await client.SendAsync(LogMessageIds.KeepAlive, BitConverter.GetBytes(1u), test.Token);
         await client.SendAsync(424242, [1, 2, 3], test.Token);
