@@ -5,6 +5,11 @@ cd "$(dirname "$0")/.."
 bash tools/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build Ludo.slnx -c Release -nologo -v q
+# A throw-away PostgreSQL cluster for the log server's tests, stopped and removed however the run ends.
+pgdir=$(mktemp -d /tmp/ludo-postgres.XXXXXX)
+trap 'bash tools/postgres-test-cluster.sh stop "$pgdir"' EXIT
+pgenv=$(bash tools/postgres-test-cluster.sh start "$pgdir")
+eval "$pgenv"
 log=$(mktemp)
 set +e
 xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet test Ludo.slnx -c Release --no-build -nologo 2>&1 | tee "$log"

@@ -9,6 +9,7 @@ packages=(
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxkbcommon0
   libasound2                    # raylib's audio (the game stays silent without a device)
   fontconfig fonts-noto-cjk     # Japanese and Korean glyphs come from the system font
+  postgresql                    # the log server's tests run a throw-away PostgreSQL cluster
 )
 
 missing=()
