@@ -33,9 +33,9 @@ public sealed class HomePanelWindowTests
 
     /// <summary>
     /// The real keyboard path: the X server's keyboard (driven by xdotool) types names in four scripts
-    /// into the focused name prompt, the way a person with those keyboard layouts would. xdotool maps
-    /// each such character onto a spare key for a moment, so it types slowly and ends on a space (a key
-    /// the keyboard has), which the prompt trims.
+    /// into the focused name prompt, the way a person with those keyboard layouts would. The names'
+    /// characters are put on spare keys first, so the keys mean the same however late the window reads
+    /// them; each name ends on a space, which the prompt trims.
     /// </summary>
     [WindowFact]
     public void Names_typed_on_the_keyboard_in_any_script_reach_the_name_prompt()
@@ -57,6 +57,8 @@ public sealed class HomePanelWindowTests
             Assert.True(host.RunUntil(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
             var ui = UIManager.Instance!;
             string[] names = ["Zoë", "अर्जुन", "ليلى", "さくら"];
+            using var keys = XKeymap.For(names);
+            Assert.NotNull(keys);
             foreach (var name in names)
             {
                 var opening = ui.openUI<BasePanel>(UIName.GAME_INPUT_NAME);
@@ -67,12 +69,18 @@ public sealed class HomePanelWindowTests
                 field.text = "";
                 Assert.True(field.isFocused);
 
-                using var typing = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool")
+                var start = new System.Diagnostics.ProcessStartInfo("xdotool")
                 {
-                    ArgumentList = { "search", "--sync", "--name", "ludo-typing-test", "windowfocus", "--sync", "type", "--delay", "150", name + " " },
+                    ArgumentList = { "search", "--sync", "--name", "ludo-typing-test", "windowfocus", "--sync", "key", "--delay", "100" },
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
-                })!;
+                };
+                foreach (var key in XKeymap.KeyNames(name + " "))
+                {
+                    start.ArgumentList.Add(key);
+                }
+
+                using var typing = System.Diagnostics.Process.Start(start)!;
                 Assert.True(host.RunUntil(() => typing.HasExited, 3000), "xdotool did not finish");
                 host.RunFrames(10);
                 Assert.Equal(name + " ", field.text);
