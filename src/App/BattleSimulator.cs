@@ -11,9 +11,12 @@ using QuorelCode.Game.Data;
 namespace QuorelCode.App;
 
 /// <summary>
-/// Plays whole battles headless through the real battle session, its systems and views: every
-/// person's seat under automatic play, the continue question answered "continue". Counts rolls,
-/// moves, captures, wins and dice faces.
+/// Plays whole battles headless, every person's seat under automatic play and the continue question
+/// answered "continue", and counts rolls, moves, captures, wins and dice faces: through the real
+/// battle session, its systems and views, or (<c>--fast</c>) through the real battle state, judge,
+/// seat controllers and computer player on a view layer that ends every throw, walk and wait at
+/// once, on several threads. Game g of a run draws from generators seeded by the run's seed and g
+/// alone, so both ways and any number of threads print the same figures for a seed.
 /// </summary>
 public static class BattleSimulator
 {
@@ -54,9 +57,20 @@ public static class BattleSimulator
 
         public SortedDictionary<string, long[]> Faces { get; } = new(StringComparer.Ordinal);
 
+        /// <summary>Played without views (no frames then).</summary>
+        public bool Fast { get; set; }
+
+        public int Threads { get; set; } = 1;
+
+        /// <summary>Bytes allocated per game by the playing threads (fast runs only).</summary>
+        public double BytesPerGame { get; set; }
+
+        /// <summary>Of those, the bytes of building and wiring the battle before its first roll.</summary>
+        public double SetUpBytesPerGame { get; set; }
+
         public double Seconds { get; set; }
 
-        /// <summary>CPU time of the thread that played the games (0 where the system cannot tell).</summary>
+        /// <summary>CPU time of the threads that played the games (0 where the system cannot tell).</summary>
         public double CpuSeconds { get; set; }
 
         public double GamesPerSecond => Seconds > 0 ? Games / Seconds : 0;
@@ -87,7 +101,17 @@ public static class BattleSimulator
             }
 
             Application.SetDataPath(Path.GetFullPath(dataDir));
-            var figures = Play(mode, options.Seats, options.Games ?? 1, seed, options.Level);
+            var threads = options.Threads ?? Environment.ProcessorCount;
+            if (options.Matrix)
+            {
+                var matrix = AiMatrix.Play(options.Games ?? AiMatrix.DefaultGamesPerPairing, seed, threads);
+                output.Write(options.Json ? AiMatrix.ToJson(matrix) : AiMatrix.ToText(matrix));
+                return 0;
+            }
+
+            var figures = options.Fast
+                ? PlayFast(mode, options.Seats, options.Games ?? 1, seed, options.Level, threads)
+                : Play(mode, options.Seats, options.Games ?? 1, seed, options.Level);
             output.Write(options.Json ? ToJson(figures) : ToText(figures));
             return 0;
         }
@@ -119,7 +143,6 @@ public static class BattleSimulator
     public static Figures Play(GameMode mode, int seats, int games, int seed, int level = 0)
     {
         PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
-        GameRandom.InitState(seed);
         // The battle logs some choices at error level by design; thousands of games would drown the figures.
         var console = QuorelCode.Engine.Debug.WriteToConsole;
         QuorelCode.Engine.Debug.WriteToConsole = false;
@@ -147,37 +170,18 @@ public static class BattleSimulator
         }
 
         BattleDataSystem? finished = null;
+        var tally = new BattleTally();
         void OnFinished(BattleDataSystem data) => finished = data;
-        void OnRoll(BattleDataSystem data, string seat, int value)
-        {
-            figures.Rolls++;
-            if (value is >= 1 and <= 6)
-            {
-                if (!figures.Faces.TryGetValue(seat, out var faces))
-                {
-                    figures.Faces[seat] = faces = new long[6];
-                }
-
-                faces[value - 1]++;
-            }
-        }
-
-        void OnMoved(BattleDataSystem data, string seat, int token, Tile pos)
-        {
-            if (pos != Tile.Empty)
-            {
-                figures.Moves++;
-            }
-        }
-
-        void OnCaptured(string token) => figures.Captures++;
+        void OnRoll(BattleDataSystem data, string seat, int value) => tally.OnRoll(seat, value);
+        void OnMoved(BattleDataSystem data, string seat, int token, Tile pos) => tally.OnMove(seat, token, pos);
+        var onCaptured = tally.OnCapture;
 
         var events = GameEventCenter.GetInstance();
         BattlePlayScene.Automatic = true;
         BattlePlayScene.Finished += OnFinished;
         BattleDataSystem.RollRecorded += OnRoll;
         BattleDataSystem.TokenMoved += OnMoved;
-        events.AddListener<string>(GameEventType.E_CHESSMAN_BEKICKED, OnCaptured);
+        events.AddListener(GameEventType.E_CHESSMAN_BEKICKED, onCaptured);
         try
         {
             clock.Restart();
@@ -187,6 +191,8 @@ public static class BattleSimulator
                 // Every game starts from the same standing, so the seats' personalities stay put.
                 GameSettings.GameLevelWithComputer = level;
                 GameSettings.GameLevelWithOnline = level;
+                var (deciding, cosmetic) = GameSeeds(seed, game);
+                GameRandom.Use(new Random(deciding), new Random(cosmetic));
                 finished = null;
                 BattlePlayScene.NextBattle = BattlePlayScene.MakeParam(mode, seats);
                 _ = host.Scenes.LoadScene(BattlePlayScene.SceneName);
@@ -201,12 +207,13 @@ public static class BattleSimulator
                     host.Step();
                 }
 
-                figures.Frames += frames;
-                Count(figures, finished);
+                tally.Frames += frames;
+                tally.Finished(finished);
             }
 
             figures.Seconds = clock.Elapsed.TotalSeconds;
             figures.CpuSeconds = ThreadCpuSeconds() - cpuStart;
+            tally.CopyTo(figures);
         }
         finally
         {
@@ -215,37 +222,50 @@ public static class BattleSimulator
             BattlePlayScene.Finished -= OnFinished;
             BattleDataSystem.RollRecorded -= OnRoll;
             BattleDataSystem.TokenMoved -= OnMoved;
-            events.RemoveListener<string>(GameEventType.E_CHESSMAN_BEKICKED, OnCaptured);
+            events.RemoveListener(GameEventType.E_CHESSMAN_BEKICKED, onCaptured);
             Time.timeScale = 1;
+            GameRandom.Reset();
             QuorelCode.Engine.Debug.WriteToConsole = console;
         }
 
         return figures;
     }
 
-    private static void Count(Figures figures, BattleDataSystem data)
+    /// <summary>
+    /// Plays the battles without views on <paramref name="threads"/> threads, each game on one thread
+    /// from its own generators (the data folder must already be set).
+    /// </summary>
+    public static Figures PlayFast(GameMode mode, int seats, int games, int seed, int level = 0, int threads = 1)
     {
-        figures.Games++;
-        foreach (var id in data.AllJoinedPlayerId)
+        var figures = new Figures { Seats = seats, Mode = mode.ToString().ToLowerInvariant(), Seed = seed, Level = level, Fast = true };
+        var run = FastRun.Prepare(BattlePlayScene.MakeParam(mode, seats), level);
+        var result = run.Play(games, threads, (worker, game) =>
         {
-            if (data.GetPlayerData(id) is { } seat)
-            {
-                figures.GamesByAiIndex[seat.AIIndex] = figures.GamesByAiIndex.GetValueOrDefault(seat.AIIndex) + 1;
-            }
-        }
+            var (deciding, cosmetic) = GameSeeds(seed, game);
+            return worker.Play(BattlePlayScene.MakeParam(mode, seats), deciding, cosmetic);
+        });
+        result.Tally.CopyTo(figures);
+        figures.Threads = result.Threads;
+        figures.Seconds = result.Seconds;
+        figures.CpuSeconds = result.CpuSeconds;
+        figures.BytesPerGame = result.BytesPerGame;
+        figures.SetUpBytesPerGame = result.SetUpBytesPerGame;
+        return figures;
+    }
 
-        var ranking = data.RankplayersId;
-        if (ranking.Length == 0)
-        {
-            return;
-        }
+    /// <summary>The seeds of game <paramref name="game"/> of a run: its deciding draws and its looks. Depends on nothing else.</summary>
+    public static (int Deciding, int Cosmetic) GameSeeds(int seed, int game)
+    {
+        var mixed = SplitMix(((ulong)(uint)seed << 32) | (uint)game);
+        return ((int)(mixed >> 33), (int)(SplitMix(mixed) >> 33));
+    }
 
-        var winner = ranking[0];
-        figures.WinsBySeat[winner] = figures.WinsBySeat.GetValueOrDefault(winner) + 1;
-        if (data.GetPlayerData(winner) is { } won)
-        {
-            figures.WinsByAiIndex[won.AIIndex] = figures.WinsByAiIndex.GetValueOrDefault(won.AIIndex) + 1;
-        }
+    private static ulong SplitMix(ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
     }
 
     public static string ToText(Figures f)
@@ -256,7 +276,11 @@ public static class BattleSimulator
         text.AppendLine(inv, $"rolls per game: {Per(f.Rolls, f.Games)}");
         text.AppendLine(inv, $"moves per game: {Per(f.Moves, f.Games)}");
         text.AppendLine(inv, $"captures per game: {Per(f.Captures, f.Games)}");
-        text.AppendLine(inv, $"frames per game: {Per(f.Frames, f.Games)} (each at least {FrameSeconds:0.00} s of game time, up to the next wait or tween end)");
+        if (!f.Fast)
+        {
+            text.AppendLine(inv, $"frames per game: {Per(f.Frames, f.Games)} (each at least {FrameSeconds:0.00} s of game time, up to the next wait or tween end)");
+        }
+
         text.AppendLine("wins by seat: " + string.Join(", ", f.WinsBySeat.Select(w => FormattableString.Invariant($"{w.Key}: {w.Value} ({Percent(w.Value, f.Games)})"))));
         text.AppendLine("wins by AI index: " + string.Join(", ", f.GamesByAiIndex.Select(g =>
             FormattableString.Invariant($"{g.Key}: {f.WinsByAiIndex.GetValueOrDefault(g.Key)} of {g.Value}"))));
@@ -267,10 +291,16 @@ public static class BattleSimulator
             text.AppendLine(inv, $"faces of seat {seat}: {counts}");
         }
 
-        text.AppendLine(inv, $"games per second: {f.GamesPerSecond:0.0}");
+        var how = f.Fast ? string.Format(inv, " ({0} thread{1}, no views)", f.Threads, f.Threads == 1 ? "" : "s") : "";
+        text.AppendLine(inv, $"games per second: {f.GamesPerSecond:0.0}{how}");
         if (f.CpuSeconds > 0)
         {
-            text.AppendLine(inv, $"games per second of the playing thread's CPU time: {f.GamesPerCpuSecond:0.0}");
+            text.AppendLine(inv, $"games per second of the playing thread{(f.Threads == 1 ? "'s" : "s'")} CPU time: {f.GamesPerCpuSecond:0.0}");
+        }
+
+        if (f.Fast)
+        {
+            text.AppendLine(inv, $"bytes allocated per game: {f.BytesPerGame:0} (building the battle {f.SetUpBytesPerGame:0}, playing it {f.BytesPerGame - f.SetUpBytesPerGame:0})");
         }
 
         return text.ToString();
@@ -292,7 +322,18 @@ public static class BattleSimulator
             json.WriteNumber("rollsPerGame", Math.Round(Mean(f.Rolls, f.Games), 2));
             json.WriteNumber("movesPerGame", Math.Round(Mean(f.Moves, f.Games), 2));
             json.WriteNumber("capturesPerGame", Math.Round(Mean(f.Captures, f.Games), 2));
-            json.WriteNumber("framesPerGame", Math.Round(Mean(f.Frames, f.Games), 2));
+            if (f.Fast)
+            {
+                json.WriteBoolean("fast", true);
+                json.WriteNumber("threads", f.Threads);
+                json.WriteNumber("bytesPerGame", Math.Round(f.BytesPerGame));
+                json.WriteNumber("setUpBytesPerGame", Math.Round(f.SetUpBytesPerGame));
+            }
+            else
+            {
+                json.WriteNumber("framesPerGame", Math.Round(Mean(f.Frames, f.Games), 2));
+            }
+
             json.WriteStartObject("winsBySeat");
             foreach (var (seat, wins) in f.WinsBySeat)
             {
@@ -342,7 +383,7 @@ public static class BattleSimulator
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
-    private static double ThreadCpuSeconds()
+    internal static double ThreadCpuSeconds()
     {
         try
         {
@@ -361,5 +402,5 @@ public static class BattleSimulator
     private static string Percent(long part, long whole) =>
         (whole == 0 ? 0 : 100.0 * part / whole).ToString("0.0", CultureInfo.InvariantCulture) + "%";
 
-    private sealed class SimulationException(string message) : Exception(message);
+    internal sealed class SimulationException(string message, Exception? inner = null) : Exception(message, inner);
 }

@@ -20,6 +20,8 @@ public sealed class CommandLine
                App play [--mode local|computer|online] [--seats 2|3|4] [--real-dice] [--auto] [options]
                App watersort [--level N] [options]
                App simulate --games N [--seats 2|3|4] [--mode local|computer|online] [--level L] [--seed S] [--json]
+                            [--fast [--threads N]]
+               App simulate --fast --matrix [--games N] [--threads N] [--seed S] [--json]
                App bench frames [--headless] [--seconds S]
                App bench watersort [--seconds S]
                App bench watersort-levels
@@ -53,6 +55,10 @@ public sealed class CommandLine
                                 `watersort`: the level to play (1 or more; it becomes the level reached)
           --seed S              make `simulate` repeatable (the same seed prints the same figures)
           --json                `simulate` prints one JSON object
+          --fast                `simulate` without views: every throw, walk and wait ends at once (same figures)
+          --threads N           `simulate --fast` plays on N threads (default: one per core; same figures)
+          --matrix              `simulate --fast`: every pairing of the computer personalities, two seats,
+                                N games a pairing (default 9604, a 95% interval of about 1 point)
           -h, --help            show this help
 
         Exit codes: 0 done, 1 failed (no display, screenshot not saved, file unreadable), 2 bad command line.
@@ -113,12 +119,21 @@ public sealed class CommandLine
     /// <summary>`inspect` prints the exact record names instead of the plain ones.</summary>
     public bool Raw { get; private init; }
 
+    /// <summary>`simulate` plays through a view layer that completes every throw, walk and wait at once.</summary>
+    public bool Fast { get; private init; }
+
+    /// <summary>`simulate --fast` plays every pairing of the computer personalities and prints a win-rate table.</summary>
+    public bool Matrix { get; private init; }
+
+    /// <summary>Threads `simulate --fast` plays on (null: one per core).</summary>
+    public int? Threads { get; private init; }
+
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        bool help = false, headless = false, realDice = false, json = false, auto = false, raw = false;
+        bool help = false, headless = false, realDice = false, json = false, auto = false, raw = false, fast = false, matrix = false;
         string? dataDir = null, screenshot = null, uiTree = null, command = null, inspectPath = null, mode = null;
-        int? frames = null, seats = null, games = null, seed = null, level = null;
+        int? frames = null, seats = null, games = null, seed = null, level = null, threads = null;
         double? seconds = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -202,6 +217,22 @@ public sealed class CommandLine
                     break;
                 case "--auto":
                     auto = true;
+                    break;
+                // Options of simulate only: before or without it they are unknown.
+                case "--fast" when command == "simulate":
+                    fast = true;
+                    break;
+                case "--matrix" when command == "simulate":
+                    matrix = true;
+                    break;
+                case "--threads" when command == "simulate":
+                    var threadsText = Value(args, ref i, arg, inline, "a number of threads");
+                    if (!int.TryParse(threadsText, NumberStyles.None, CultureInfo.InvariantCulture, out var t) || t <= 0 || t > 1024)
+                    {
+                        throw new CommandLineException($"--threads needs a whole number from 1 to 1024, not '{threadsText}'");
+                    }
+
+                    threads = t;
                     break;
                 case "--games":
                     var gamesText = Value(args, ref i, arg, inline, "a number of games");
@@ -298,7 +329,17 @@ public sealed class CommandLine
             throw new CommandLineException("--seconds goes with bench frames or bench watersort");
         }
 
-        if (command == "simulate" && games == null)
+        if ((threads != null || matrix) && !fast)
+        {
+            throw new CommandLineException("--threads and --matrix need --fast (the battles with views play on one thread)");
+        }
+
+        if (matrix && (mode != null || seats != null || level != null))
+        {
+            throw new CommandLineException("--matrix plays two-seat computer games of its own: leave out --mode, --seats and --level");
+        }
+
+        if (command == "simulate" && games == null && !matrix)
         {
             throw new CommandLineException("simulate needs --games N");
         }
@@ -339,6 +380,9 @@ public sealed class CommandLine
             Seed = seed,
             Json = json,
             Raw = raw,
+            Fast = fast,
+            Matrix = matrix,
+            Threads = threads,
         };
     }
 

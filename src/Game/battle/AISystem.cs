@@ -8,7 +8,7 @@ namespace QuorelCode.Game.Battle;
 /// Which conditions a seat uses, and how much each counts, comes from "ai_config", "ai_score" and
 /// "ai_dice" by the seat's AI index.
 /// </summary>
-public class AISystem : BaseAISystem
+public partial class AISystem : BaseAISystem
 {
 #pragma warning disable IDE1006 // the condition tables and codes keep the names the configuration speaks of
     /// <summary>A condition that does not hold.</summary>
@@ -18,12 +18,18 @@ public class AISystem : BaseAISystem
     public const float SUCCESS_CODE = 0.0f;
 
     /// <summary>Score condition n at n − 1: (player id, token index, dice value) to a code or a positive measure.</summary>
-    /// <remarks>Per instance, bound to it by <see cref="Init"/>, so two battles (or simulated games) never share one.</remarks>
-    public IReadOnlyList<Func<string, int, int, float>> AI_GET_SCORE_CONICTION { get; private set; } = [];
+    /// <remarks>Per instance, bound to it once <see cref="Init"/> has run, so two battles (or simulated games) never share one.</remarks>
+    public IReadOnlyList<Func<string, int, int, float>> AI_GET_SCORE_CONICTION => _initialised ? _scoreTable ??= ScoreTable() : [];
 
     /// <summary>Dice condition n at n − 1: player id to a useful face 1 to 6, or 0.</summary>
-    public IReadOnlyList<Func<string, int>> AI_GET_DICE_CONICTION { get; private set; } = [];
+    public IReadOnlyList<Func<string, int>> AI_GET_DICE_CONICTION => _initialised ? _diceTable ??= DiceTable() : [];
 #pragma warning restore IDE1006
+
+    /// <summary>Score conditions 1 to this number exist.</summary>
+    private const int ScoreConditions = 28;
+
+    /// <summary>Dice conditions 1 to this number exist.</summary>
+    private const int DiceConditions = 6;
 
     /// <summary>Faces of a dice.</summary>
     private const int Faces = 6;
@@ -34,15 +40,28 @@ public class AISystem : BaseAISystem
     private const int SeedMin = 4000;
     private const int SeedMax = 9999;
 
+    // Generators of finished battles on this thread, seeded again for the next battle's seats.
+    private const int MaxSpareGenerators = 16;
+
+    [ThreadStatic]
+    private static Stack<RandomNumberGenerator>? _spareGenerators;
+
     private Dictionary<int, AiScoreConfig> _aiScoreConfigs = new();
     private Dictionary<int, AiDiceConfig> _aiDiceConfigs = new();
     private Dictionary<int, AiConfig> _aiConfigs = new();
+    private Tables _tables = Tables.Empty;
+    private IReadOnlyList<Func<string, int, int, float>>? _scoreTable;
+    private IReadOnlyList<Func<string, int>>? _diceTable;
+    private bool _initialised;
     private readonly Dictionary<string, RandomNumberGenerator> _randomNumberGeneratorDic = new();
 
     // Kept for the rule designers' bookkeeping of missed sixes; nothing reads it yet.
     private readonly Dictionary<string, int> _notGetSixCountDic = new();
 
     private Random? _random;
+
+    /// <summary>Where the error lines go (a battle without a screen may keep none).</summary>
+    public BattleHost Host { get; set; } = BattleHost.Scene;
 
     /// <summary>Where the configuration texts come from; the simulator and tests hand in their own.</summary>
     public Func<string, string> ConfigSource { get; set; } = name => AssetCacheManager.GetInstance().GetCfgContent(name);
@@ -57,31 +76,35 @@ public class AISystem : BaseAISystem
     /// <summary>Reads the three configuration texts and binds the condition tables to this instance.</summary>
     public override void Init()
     {
-        _aiConfigs = ToMap(SerializeTools.ListFromJson<AiConfig>(ConfigSource("ai_config")), r => r.id);
-        _aiScoreConfigs = ToMap(SerializeTools.ListFromJson<AiScoreConfig>(ConfigSource("ai_score")), r => r.ID);
-        _aiDiceConfigs = ToMap(SerializeTools.ListFromJson<AiDiceConfig>(ConfigSource("ai_dice")), r => r.id);
-
-        AI_GET_DICE_CONICTION =
-        [
-            AllChessInAirportOrEnd, AllChessInAirportOrEnd,
-            HavePlaneCanEnterEnd, HavePlaneCanEnterEnd,
-            HavePlaneCanKillPlane, HavePlaneCanKillPlane,
-        ];
-
-        AI_GET_SCORE_CONICTION =
-        [
-            OutAirport, KillPlane, PlaneProgress, KilledPlaneProgress, InSafeArea, InSafeAreaProgress, OutSafeArea,
-            OutSafeAreaProgress, InFinalArea, InFinal, MoveBeforeNotInSafeAreaAndBackOtherPlane,
-            MoveBeforeNotInSafeAreaAndBackOtherPlaneProgress, MoveAfterNotInSafeAreaAndAfterOtherPlane,
-            MoveAfterNotInSafeAreaAndAfterOtherPlaneProgress, MoveAfterHaveOtherPlane, MoveBeforeHaveOtherPlaneProgress,
-            MoveBeforeHaveOtherPlaneNotInSafeArea, MoveBeforeInTurnToDest, HaveOtherPlaneInTurnToDest1,
-            HaveOtherPlaneInTurnToDest2, HaveOtherPlaneInTurnToDest3, HaveOtherPlaneInTurnToDest4,
-            HaveOtherPlaneInTurnToDest5, KilledPlaneFrontHaveSelfPlane, OutAirportAfterFrontHaveOtherPlane,
-            OutAirportAfterBlackHaveOtherPlane, OutSafeAreaHaveSelfPlane, HaveOtherPlaneInTurnToDest6,
-        ];
-
+        // Battles one after another read the same texts: they are parsed once (the tables are only read).
+        _tables = Tables.For(ConfigSource("ai_config"), ConfigSource("ai_score"), ConfigSource("ai_dice"));
+        _aiConfigs = _tables.Configs;
+        _aiScoreConfigs = _tables.Scores;
+        _aiDiceConfigs = _tables.Dice;
+        _scoreTable = null;
+        _diceTable = null;
+        _initialised = true;
         ReportBrokenReferences();
     }
+
+    private IReadOnlyList<Func<string, int>> DiceTable() =>
+    [
+        AllChessInAirportOrEnd, AllChessInAirportOrEnd,
+        HavePlaneCanEnterEnd, HavePlaneCanEnterEnd,
+        HavePlaneCanKillPlane, HavePlaneCanKillPlane,
+    ];
+
+    private IReadOnlyList<Func<string, int, int, float>> ScoreTable() =>
+    [
+        OutAirport, KillPlane, PlaneProgress, KilledPlaneProgress, InSafeArea, InSafeAreaProgress, OutSafeArea,
+        OutSafeAreaProgress, InFinalArea, InFinal, MoveBeforeNotInSafeAreaAndBackOtherPlane,
+        MoveBeforeNotInSafeAreaAndBackOtherPlaneProgress, MoveAfterNotInSafeAreaAndAfterOtherPlane,
+        MoveAfterNotInSafeAreaAndAfterOtherPlaneProgress, MoveAfterHaveOtherPlane, MoveBeforeHaveOtherPlaneProgress,
+        MoveBeforeHaveOtherPlaneNotInSafeArea, MoveBeforeInTurnToDest, HaveOtherPlaneInTurnToDest1,
+        HaveOtherPlaneInTurnToDest2, HaveOtherPlaneInTurnToDest3, HaveOtherPlaneInTurnToDest4,
+        HaveOtherPlaneInTurnToDest5, KilledPlaneFrontHaveSelfPlane, OutAirportAfterFrontHaveOtherPlane,
+        OutAirportAfterBlackHaveOtherPlane, OutSafeAreaHaveSelfPlane, HaveOtherPlaneInTurnToDest6,
+    ];
 
     /// <summary>The token index (0 to 3) the seat moves with the dice value; 0 when the seat has no data.</summary>
     public override int GetChessmanId(string playerId, int diceNumber)
@@ -92,32 +115,42 @@ public class AISystem : BaseAISystem
         }
 
         seat.ResetChessManInScore();
-        if (_aiConfigs.TryGetValue(seat.AIIndex, out var config) && config.score_list is { Length: > 0 } scoreList)
+        if (_aiConfigs.TryGetValue(seat.AIIndex, out var config) && config.score_list is { Length: > 0 })
         {
-            seat.GetAvailableChessman(out var tokens);
-            foreach (var t in tokens)
+            var rows = _tables.RowsOf(config);
+            if (!OneByOne && seat is BattlePlayerData tokens && TakeSnapshot())
             {
-                seat.GetChessmanPosition(t, out var pos);
-                if (!CanMove(playerId, pos, diceNumber))
+                try
                 {
-                    continue;
+                    ScoreTokens(playerId, tokens, diceNumber, rows);
                 }
-
-                foreach (var id in scoreList)
+                finally
                 {
-                    if (ScoreCondition(id) is not { } condition || !_aiScoreConfigs.TryGetValue(id, out var row))
+                    DropSnapshot();
+                }
+            }
+            else
+            {
+                seat.GetAvailableChessman(out var available);
+                foreach (var t in available)
+                {
+                    seat.GetChessmanPosition(t, out var pos);
+                    if (!CanMove(playerId, pos, diceNumber))
                     {
                         continue;
                     }
 
-                    var v = condition(playerId, t, diceNumber);
-                    if (v == SUCCESS_CODE)
+                    foreach (var row in rows)
                     {
-                        seat.AddChessManInScore(t, row.score, row.comment);
-                    }
-                    else if (v != FAIL_CODE)
-                    {
-                        seat.AddChessManInScore(t, v * row.score, row.comment);
+                        var v = AI_GET_SCORE_CONICTION[row.Id - 1](playerId, t, diceNumber);
+                        if (v == SUCCESS_CODE)
+                        {
+                            seat.AddChessManInScore(t, row.Score, row.Comment);
+                        }
+                        else if (v != FAIL_CODE)
+                        {
+                            seat.AddChessManInScore(t, v * row.Score, row.Comment);
+                        }
                     }
                 }
             }
@@ -135,24 +168,63 @@ public class AISystem : BaseAISystem
     /// <summary>A uniformly drawn movable unfinished token (0 when none can move), logged at error level.</summary>
     public int GetRandomChessmanId(string playerId, int diceNumber)
     {
-        var chessmanIds = new List<int>();
+        Span<int> chessmanIds = stackalloc int[8];
+        var count = 0;
         if (Seat(playerId) is { } seat)
         {
-            seat.GetAvailableChessman(out var tokens);
-            foreach (var t in tokens)
+            if (seat is BattlePlayerData tokens && tokens.ChessmanCount <= chessmanIds.Length)
             {
-                seat.GetChessmanPosition(t, out var pos);
-                if (CanMove(playerId, pos, diceNumber))
+                for (var t = 0; t < tokens.ChessmanCount; t++)
                 {
-                    chessmanIds.Add(t);
+                    tokens.GetChessmanPosition(t, out var pos);
+                    if (!tokens.IsChessmanInTernimal(t) && CanMove(playerId, pos, diceNumber))
+                    {
+                        chessmanIds[count++] = t;
+                    }
                 }
+            }
+            else
+            {
+                var movable = MovableTokens(playerId, seat, diceNumber);
+                chessmanIds = movable;
+                count = movable.Length;
             }
         }
 
-        var chessmanId = chessmanIds.Count > 0 ? chessmanIds[Random.Next(chessmanIds.Count)] : 0;
-        LogHelper.LogError(string.Format(CultureInfo.InvariantCulture,
-            "[AI]计算分数 playerId = {0} GetRandomChessmanId chessmanIds.Count={1},chessmanId = {2} ", playerId, chessmanIds.Count, chessmanId));
+        var chessmanId = count > 0 ? chessmanIds[Random.Next(count)] : 0;
+        if (Host.KeepsLogs)
+        {
+            Host.LogError(string.Format(CultureInfo.InvariantCulture,
+                "[AI]计算分数 playerId = {0} GetRandomChessmanId chessmanIds.Count={1},chessmanId = {2} ", playerId, count, chessmanId));
+        }
+
         return chessmanId;
+    }
+
+    private int[] MovableTokens(string playerId, IGamePlayerData seat, int diceNumber)
+    {
+        seat.GetAvailableChessman(out var available);
+        return [.. available.Where(t =>
+        {
+            seat.GetChessmanPosition(t, out var pos);
+            return CanMove(playerId, pos, diceNumber);
+        })];
+    }
+
+    /// <summary>Gives the seats' generators back for the next battle on this thread: nothing rolls any more.</summary>
+    public override void Clean()
+    {
+        var spare = _spareGenerators ??= [];
+        foreach (var generator in _randomNumberGeneratorDic.Values)
+        {
+            if (spare.Count < MaxSpareGenerators)
+            {
+                spare.Push(generator);
+            }
+        }
+
+        _randomNumberGeneratorDic.Clear();
+        base.Clean();
     }
 
     /// <summary>The seat's next dice value, 1 to 6, from its own generator.</summary>
@@ -160,21 +232,41 @@ public class AISystem : BaseAISystem
     {
         if (!_randomNumberGeneratorDic.TryGetValue(playerId, out var generator))
         {
-            generator = new RandomNumberGenerator(Random.Next(SeedMin, SeedMax + 1));
+            var seed = Random.Next(SeedMin, SeedMax + 1);
+            if (_spareGenerators is { Count: > 0 } spare)
+            {
+                // Seeding sets every word of the generator: a used one starts exactly as a new one would.
+                generator = spare.Pop();
+                generator.sgenrand((ulong)(uint)seed);
+            }
+            else
+            {
+                generator = new RandomNumberGenerator(seed);
+            }
+
             _randomNumberGeneratorDic[playerId] = generator;
         }
 
         var u = (int)generator.Generate(1, Faces);
-        if (GetDiceWeights(playerId) is not { } weights)
+        Span<int> weights = stackalloc int[Faces];
+        if (!DiceWeights(playerId, weights))
         {
             return u;
         }
 
-        return PickFace(weights, (int)generator.Generate(1, weights.Sum()));
+        var sum = 0;
+        foreach (var w in weights)
+        {
+            sum += w;
+        }
+
+        return PickFace(weights, (int)generator.Generate(1, sum));
     }
 
     /// <summary>The face whose running weight sum, from face 1 up, first reaches <paramref name="r"/>.</summary>
-    internal static int PickFace(int[] weights, int r)
+    internal static int PickFace(int[] weights, int r) => PickFace(weights.AsSpan(), r);
+
+    private static int PickFace(ReadOnlySpan<int> weights, int r)
     {
         var sum = 0;
         for (var face = 1; face <= weights.Length; face++)
@@ -192,35 +284,61 @@ public class AISystem : BaseAISystem
     /// <summary>The six face weights of the seat's next roll, or null when it rolls uniformly (no data, no config, empty dice list).</summary>
     public int[]? GetDiceWeights(string playerId)
     {
+        var weights = new int[Faces];
+        return DiceWeights(playerId, weights) ? weights : null;
+    }
+
+    /// <summary>Fills the six face weights; false when the seat rolls uniformly (no data, no config, empty dice list).</summary>
+    private bool DiceWeights(string playerId, Span<int> weights)
+    {
         if (Seat(playerId) is not { } seat || !_aiConfigs.TryGetValue(seat.AIIndex, out var config)
             || config.dice_list is not { Length: > 0 } diceList)
         {
-            return null;
+            return false;
         }
 
-        var weights = new int[Faces];
-        Array.Fill(weights, BaseFaceWeight);
-        foreach (var id in diceList)
+        weights.Fill(BaseFaceWeight);
+        var fast = !OneByOne && seat is BattlePlayerData;
+        var counted = false;
+        try
         {
-            if (id < 1 || id > AI_GET_DICE_CONICTION.Count || !_aiDiceConfigs.TryGetValue(id, out var row))
+            foreach (var id in diceList)
             {
-                continue;
-            }
+                if (id < 1 || id > DiceConditions || !_aiDiceConfigs.TryGetValue(id, out var row))
+                {
+                    continue;
+                }
 
-            var face = AI_GET_DICE_CONICTION[id - 1](playerId);
-            if (face is >= 1 and <= Faces)
+                // Only the capture conditions look at other seats' tokens.
+                if (fast && id >= 5 && !counted)
+                {
+                    fast = counted = TakeSnapshot();
+                }
+
+                var face = fast ? DiceFace(playerId, (BattlePlayerData)seat, id) : AI_GET_DICE_CONICTION[id - 1](playerId);
+                if (face is >= 1 and <= Faces)
+                {
+                    weights[face - 1] += row.probability;
+                }
+            }
+        }
+        finally
+        {
+            if (counted)
             {
-                weights[face - 1] += row.probability;
+                DropSnapshot();
             }
         }
 
         // A negative weight in a hand-edited table must not make the draw skip faces or run dry.
+        var sum = 0;
         for (var i = 0; i < Faces; i++)
         {
             weights[i] = Math.Max(0, weights[i]);
+            sum += weights[i];
         }
 
-        return weights.Sum() > 0 ? weights : null;
+        return sum > 0;
     }
 
     // ---- dice conditions ----
@@ -425,7 +543,7 @@ public class AISystem : BaseAISystem
 
     private static float Count(int n) => n > 0 ? n : FAIL_CODE;
 
-    private static Dictionary<int, T> ToMap<T>(List<T> rows, Func<T, int> key)
+    internal static Dictionary<int, T> ToMap<T>(List<T> rows, Func<T, int> key)
     {
         var map = new Dictionary<int, T>();
         foreach (var row in rows)
@@ -439,8 +557,6 @@ public class AISystem : BaseAISystem
         return map;
     }
 
-    private Func<string, int, int, float>? ScoreCondition(int id) =>
-        id >= 1 && id <= AI_GET_SCORE_CONICTION.Count ? AI_GET_SCORE_CONICTION[id - 1] : null;
 
     private bool Gate(string playerId) => GetOhterPlaneInTurnDestInside(playerId, 2);
 
@@ -494,23 +610,9 @@ public class AISystem : BaseAISystem
     /// <summary>Names every id a personality lists that has no row to apply, once, so a table slip is seen and skipped.</summary>
     private void ReportBrokenReferences()
     {
-        foreach (var config in _aiConfigs.Values)
+        foreach (var line in _tables.BrokenReferences)
         {
-            foreach (var id in (config.score_list ?? []).Distinct())
-            {
-                if (ScoreCondition(id) == null || !_aiScoreConfigs.ContainsKey(id))
-                {
-                    LogHelper.LogError($"[AI] ai_config {config.id} names score row {id}, which does not exist; it is skipped");
-                }
-            }
-
-            foreach (var id in (config.dice_list ?? []).Distinct())
-            {
-                if (id < 1 || id > AI_GET_DICE_CONICTION.Count || !_aiDiceConfigs.ContainsKey(id))
-                {
-                    LogHelper.LogError($"[AI] ai_config {config.id} names dice row {id}, which does not exist; it is skipped");
-                }
-            }
+            Host.LogError(line);
         }
     }
 }

@@ -19,15 +19,34 @@ public class BaseAISystem : IBattleSystem, IAISystem
     // The gate counts against a full seat even when the game deals fewer tokens, so missing ones count as home.
     private const int GateTokenCount = 4;
 
+    private const int Cells = LudoMapParseTool.Size * LudoMapParseTool.Size;
+    private const int SnapshotSeats = 4;
+
     private IBattleSystem? _battleDataSystem;
+    private IPlayerDataController? _players;
+    private IPlayerChessmanController? _chessmen;
+
+    // While a decision is being made the board stands still: the tokens per cell of each seat "0"
+    // to "3" (rows 0 to 3) and of all of them (row 4) are counted once, not again for every cell
+    // every condition looks at. Only the cells counted are cleared afterwards.
+    private readonly byte[] _onCell = new byte[(SnapshotSeats + 1) * Cells];
+    private readonly int[] _counted = new int[SnapshotSeats * 8];
+    private int _countedCells;
+    private bool _snapshot;
 
     public virtual EnumSystem Name => EnumSystem.AISystem;
 
     /// <summary>The seats, once the battle data is handed over.</summary>
-    protected IPlayerDataController? Players => _battleDataSystem as IPlayerDataController;
+    protected IPlayerDataController? Players => _players;
 
     /// <summary>The tokens, once the battle data is handed over.</summary>
-    protected IPlayerChessmanController? Chessmen => _battleDataSystem as IPlayerChessmanController;
+    protected IPlayerChessmanController? Chessmen => _chessmen;
+
+    /// <summary>The battle data itself, when it is the game's own (the fast paths need it).</summary>
+    protected BattleDataSystem? Data => _battleDataSystem as BattleDataSystem;
+
+    /// <summary>The board is counted for the decision being made.</summary>
+    protected bool HasSnapshot => _snapshot;
 
     public EnumSystem[] GetDependSystem() => [EnumSystem.BattleDataSystem];
 
@@ -36,9 +55,11 @@ public class BaseAISystem : IBattleSystem, IAISystem
     /// <summary>Keeps the battle data; anything else is not ours to hold.</summary>
     public void SetDependSystem(IBattleSystem system)
     {
-        if (system is IPlayerDataController and IPlayerChessmanController)
+        if (system is IPlayerDataController players and IPlayerChessmanController chessmen)
         {
             _battleDataSystem = system;
+            _players = players;
+            _chessmen = chessmen;
         }
     }
 
@@ -268,8 +289,86 @@ public class BaseAISystem : IBattleSystem, IAISystem
     }
 
     /// <summary>Tokens of every seat but the asking one on the cell.</summary>
-    protected int CountOthers(string playerId, int cell) =>
-        Chessmen?.CountOtherChessmanOnTile(playerId, Define.GetMapTilePos(cell)) ?? 0;
+    protected int CountOthers(string playerId, int cell)
+    {
+        if (_snapshot && playerId is [>= '0' and <= '3'] && (uint)cell < Cells)
+        {
+            return _onCell[(SnapshotSeats * Cells) + cell] - _onCell[((playerId[0] - '0') * Cells) + cell];
+        }
+
+        return Chessmen?.CountOtherChessmanOnTile(playerId, Define.GetMapTilePos(cell)) ?? 0;
+    }
+
+    /// <summary>Tokens of the seat in slot <paramref name="slot"/> on the cell; only while the board is counted.</summary>
+    protected int CountOwn(int slot, int cell) => _onCell[(slot * Cells) + cell];
+
+    /// <summary>
+    /// Counts the board for a decision: true when it could (every seat is one of "0" to "3" with
+    /// its tokens in the game's own records). <see cref="DropSnapshot"/> ends it.
+    /// </summary>
+    protected bool TakeSnapshot()
+    {
+        if (_snapshot || Data is not { } data || !data.OnlySlotted(out var seats))
+        {
+            return false;
+        }
+
+        _countedCells = 0;
+        for (var slot = 0; slot < SnapshotSeats; slot++)
+        {
+            if (seats[slot] is not { } seat)
+            {
+                continue;
+            }
+
+            if (seat is not BattlePlayerData tokens || tokens.ChessmanCount > 8)
+            {
+                Clear();
+                return false;
+            }
+
+            for (var j = 0; j < tokens.ChessmanCount; j++)
+            {
+                tokens.GetChessmanPosition(j, out var pos);
+                var cell = Define.GetMapIndex(pos);
+                if (pos == Tile.Empty || (uint)pos.Col >= LudoMapParseTool.Size || (uint)cell >= Cells)
+                {
+                    continue;
+                }
+
+                _onCell[(slot * Cells) + cell]++;
+                _onCell[(SnapshotSeats * Cells) + cell]++;
+                _counted[_countedCells++] = cell;
+            }
+        }
+
+        _snapshot = true;
+        return true;
+    }
+
+    /// <summary>Ends the counted board: the tokens may move again.</summary>
+    protected void DropSnapshot()
+    {
+        if (_snapshot)
+        {
+            Clear();
+            _snapshot = false;
+        }
+    }
+
+    private void Clear()
+    {
+        for (var i = 0; i < _countedCells; i++)
+        {
+            var cell = _counted[i];
+            for (var row = 0; row <= SnapshotSeats; row++)
+            {
+                _onCell[(row * Cells) + cell] = 0;
+            }
+        }
+
+        _countedCells = 0;
+    }
 
     /// <summary>The seat's corner when the cell lies on its own path, else null (a window from there is empty).</summary>
     private string? OnPath(string playerId, Tile pos)

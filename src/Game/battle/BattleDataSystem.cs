@@ -64,6 +64,19 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     [NonSerialized]
     private Random? _random;
 
+    // The seats "0" to "3" by slot, made again after every change of the seat map (null: not made
+    // yet, as after reading a file). Seats are looked up many times a roll.
+    [NonSerialized]
+    private IGamePlayerData?[]? _seatsBySlot;
+
+    // Every seat of the map is one of "0" to "3", so the slots above are all there is.
+    [NonSerialized]
+    private bool _onlySlotted;
+
+    // The seats in the map's order, made with the slots.
+    [NonSerialized]
+    private (string Id, IGamePlayerData Seat)[]? _seatsInOrder;
+
     public virtual EnumSystem Name => EnumSystem.BattleDataSystem;
 
     /// <summary>Tokens per seat.</summary>
@@ -138,6 +151,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         _kickNumberCached = new();
         _KillNumberCached = new();
         _playerDatas = new();
+        _seatsBySlot = null;
         _rankPlayerIds = [];
         _currentPlayerId = "";
 
@@ -184,6 +198,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         seat.Init(id, GameParam.ShowAdsTokenOut);
         seat.AIIndex = ChooseAIIndex(playerData.AI == 1);
         _playerDatas.Add(id, seat);
+        _seatsBySlot = null;
         _diceNumberCached = [];
         _kickNumberCached[id] = 0;
         _KillNumberCached[id] = 0;
@@ -218,12 +233,14 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         // playing and could end their game.
         _rankPlayerIds.Remove(id);
         _playerDatas.Remove(id);
+        _seatsBySlot = null;
         _kickNumberCached.Remove(id);
         _KillNumberCached.Remove(id);
         return id;
     }
 
-    public IGamePlayerData? GetPlayerData(string id) => _playerDatas.GetValueOrDefault(id);
+    public IGamePlayerData? GetPlayerData(string id) =>
+        id is [>= '0' and <= '3'] ? (_seatsBySlot ?? SeatsBySlot)[id[0] - '0'] : _playerDatas.GetValueOrDefault(id);
 
     // ---- IBattleJudgeController ----
 
@@ -308,7 +325,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         }
 
         _playerIdGetNewChance = 1;
-        _diceNumberCached = [];
+        _diceNumberCached.Clear();
     }
 
     /// <summary>Appends the seat to the finishing order; a seat finishes once.</summary>
@@ -336,7 +353,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     }
 
     public bool CanDice(string playerId) =>
-        _playerDatas.TryGetValue(playerId, out var seat) && HasUnfinishedToken(seat) && _playerIdGetNewChance > 0;
+        GetPlayerData(playerId) is { } seat && HasUnfinishedToken(seat) && _playerIdGetNewChance > 0;
 
     /// <summary>False after the third fly value in a row in one turn.</summary>
     public bool CanAction(string playerId) => GetCachedDiceCount(Define.FLY_DICE_NUM) < DiceCacheSize;
@@ -347,10 +364,19 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     /// <summary>Raised for every token put on a cell, the yard included (the simulator counts moves).</summary>
     public static event Action<BattleDataSystem, string, int, Tile>? TokenMoved;
 
+    /// <summary>Every roll this battle records (battles played side by side count their own); not stored.</summary>
+    [field: NonSerialized]
+    public event Action<string, int>? Rolled;
+
+    /// <summary>Every token this battle puts on a cell, the yard included; not stored.</summary>
+    [field: NonSerialized]
+    public event Action<string, int, Tile>? Moved;
+
     /// <summary>Records a roll of the current seat; the fly value keeps the roll count, any other uses one up.</summary>
     public void SetDiceNumberWithPlayerId(string playerId, int diceNumber)
     {
         RollRecorded?.Invoke(this, _currentPlayerId, diceNumber);
+        Rolled?.Invoke(_currentPlayerId, diceNumber);
         if (_diceNumberCached.Count >= DiceCacheSize)
         {
             _diceNumberCached.RemoveRange(0, _diceNumberCached.Count - DiceCacheSize + 1);
@@ -379,7 +405,16 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         }
     }
 
-    public int GetCachedDiceCount(int dice) => _diceNumberCached.Count(d => d == dice);
+    public int GetCachedDiceCount(int dice)
+    {
+        var count = 0;
+        foreach (var d in _diceNumberCached)
+        {
+            count += d == dice ? 1 : 0;
+        }
+
+        return count;
+    }
 
     public int GetKillNumber(string playerId) => _KillNumberCached.GetValueOrDefault(playerId);
 
@@ -406,7 +441,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     /// <summary>Moves a token; reaching a finishing cell marks it finished and gives one extra roll.</summary>
     public void ChangePlayerChessman(string playerId, int chessmanId, Tile pos)
     {
-        if (!_playerDatas.TryGetValue(playerId, out var seat))
+        if (GetPlayerData(playerId) is not { } seat)
         {
             return;
         }
@@ -420,11 +455,12 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
 
         seat.ChangeChessmanPosition(chessmanId, pos);
         TokenMoved?.Invoke(this, playerId, chessmanId, pos);
+        Moved?.Invoke(playerId, chessmanId, pos);
     }
 
     public Tile GetChessmanViewPosition(string playerId, int chessmanId)
     {
-        if (!_playerDatas.TryGetValue(playerId, out var seat))
+        if (GetPlayerData(playerId) is not { } seat)
         {
             return Tile.Empty;
         }
@@ -452,6 +488,16 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     public int CountChessmanOnTile(Tile pos)
     {
         var count = 0;
+        if (OnlySlotted(out var slots))
+        {
+            foreach (var seat in slots)
+            {
+                count += seat?.CountChessmanOn(pos) ?? 0;
+            }
+
+            return count;
+        }
+
         foreach (var (_, seat) in _playerDatas)
         {
             count += seat.CountChessmanOn(pos);
@@ -469,6 +515,20 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         }
 
         var count = 0;
+        if (OnlySlotted(out var slots))
+        {
+            var asking = playerId is [>= '0' and <= '3'] ? playerId[0] - '0' : -1;
+            for (var i = 0; i < slots.Length; i++)
+            {
+                if (i != asking)
+                {
+                    count += slots[i]?.CountChessmanOn(pos) ?? 0;
+                }
+            }
+
+            return count;
+        }
+
         foreach (var (id, seat) in _playerDatas)
         {
             if (id != playerId)
@@ -483,7 +543,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     /// <summary>0 to 1: the seat's progress, each token on the board adding its share of the path (the yard adds nothing).</summary>
     public float GetPathPercent(string playerId)
     {
-        if (!_playerDatas.TryGetValue(playerId, out var seat))
+        if (GetPlayerData(playerId) is not { } seat)
         {
             return 0f;
         }
@@ -502,16 +562,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         return sum;
     }
 
-    public bool IsAllChessmanFinished(string playerId)
-    {
-        if (!_playerDatas.TryGetValue(playerId, out var seat))
-        {
-            return false;
-        }
-
-        seat.GetAvailableChessman(out var left);
-        return left.Count == 0;
-    }
+    public bool IsAllChessmanFinished(string playerId) => GetPlayerData(playerId) is { } seat && !HasUnfinishedToken(seat);
 
     // ---- IGameQuestController ----
 
@@ -584,16 +635,85 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
             : null;
     }
 
-    private static string IdOf(int slot) => slot.ToString(CultureInfo.InvariantCulture);
+    private static string IdOf(int slot) => BattleNodes.SeatId(slot);
+
+    /// <summary>The seats "0" to "3" by slot; the map's own order is kept by the map.</summary>
+    private IGamePlayerData?[] SeatsBySlot
+    {
+        get
+        {
+            if (_seatsBySlot is { } slots)
+            {
+                return slots;
+            }
+
+            slots = new IGamePlayerData?[4];
+            var inOrder = new (string, IGamePlayerData)[_playerDatas.Count];
+            var onlySlotted = true;
+            var k = 0;
+            foreach (var (id, seat) in _playerDatas)
+            {
+                inOrder[k++] = (id, seat);
+                if (id is [>= '0' and <= '3'])
+                {
+                    slots[id[0] - '0'] = seat;
+                }
+                else
+                {
+                    onlySlotted = false;
+                }
+            }
+
+            _onlySlotted = onlySlotted;
+            _seatsInOrder = inOrder;
+            return _seatsBySlot = slots;
+        }
+    }
+
+    /// <summary>The seats by slot, and whether they are all the seats there are (every id "0" to "3").</summary>
+    internal bool OnlySlotted(out IGamePlayerData?[] slots)
+    {
+        slots = SeatsBySlot;
+        return _onlySlotted;
+    }
+
+    /// <summary>The seats with their ids in the map's order (the order seats were added), without building anything.</summary>
+    internal (string Id, IGamePlayerData Seat)[] SeatsInOrder
+    {
+        get
+        {
+            _ = SeatsBySlot;
+            return _seatsInOrder!;
+        }
+    }
 
     private static bool HasUnfinishedToken(IGamePlayerData seat)
     {
+        if (seat is BattlePlayerData data)
+        {
+            for (var i = 0; i < data.ChessmanCount; i++)
+            {
+                if (!data.IsChessmanInTernimal(i))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         seat.GetAvailableChessman(out var left);
         return left.Count > 0;
     }
 
+    /// <summary>Finished, or not a token of the seat at all.</summary>
     private static bool IsFinished(IGamePlayerData seat, int chessmanId)
     {
+        if (seat is BattlePlayerData data)
+        {
+            return (uint)chessmanId >= (uint)data.ChessmanCount || data.IsChessmanInTernimal(chessmanId);
+        }
+
         seat.GetAvailableChessman(out var left);
         return !left.Contains(chessmanId);
     }

@@ -84,6 +84,19 @@ internal static class BattleNodes
 
     private static int Seat(string playerId) => playerId is [>= '0' and <= '3'] ? playerId[0] - '0' : -1;
 
+    /// <summary>The player id of a slot: its index as text ("0" to "3" made once).</summary>
+    public static string SeatId(int slot) =>
+        (uint)slot < SeatIds.Length ? SeatIds[slot] : slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static readonly string[] SeatIds = ["0", "1", "2", "3"];
+
+    /// <summary>0 to 3 for the seats "0" to "3", else −1.</summary>
+    public static int SeatSlot(string playerId) => Seat(playerId);
+
+    /// <summary>Where a token of the seats "0" to "3" is kept among the seats' views; −1 for any other.</summary>
+    public static int TokenSlot(string playerId, int token) =>
+        Seat(playerId) is var seat and >= 0 && (uint)token < TokensNamed ? (seat * TokensNamed) + token : -1;
+
     private static string Named(string[] names, string prefix, string playerId) => Seat(playerId) is var seat and >= 0 ? names[seat] : prefix + playerId;
 
     public static void Show(Node? node, bool visible) => node?.SetActive(visible);

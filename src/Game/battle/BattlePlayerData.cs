@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace QuorelCode.Game.Battle;
 
 /// <summary>
@@ -83,10 +85,12 @@ public sealed class BattlePlayerData : IGamePlayerData
     }
 
     /// <summary>The token's cell; <see cref="Tile.Empty"/> for an index the seat does not have.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void GetChessmanPosition(int chessmanId, out Tile pos) =>
         pos = IsToken(chessmanId) ? _chessManDatas[chessmanId] : Tile.Empty;
 
     /// <summary>Whether the token has finished.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsChessmanInTernimal(int chessmanId) => IsToken(chessmanId) && _chessManInTernimal[chessmanId] == 1;
 
     /// <summary>How many of the seat's tokens stand on the cell (without building the list).</summary>
@@ -137,6 +141,9 @@ public sealed class BattlePlayerData : IGamePlayerData
             _chessManInScore[chessmanId] += score;
         }
     }
+
+    /// <summary>The token's score in the computer's current decision (0 for an index the seat does not have).</summary>
+    internal float ScoreOf(int chessmanId) => IsToken(chessmanId) ? _chessManInScore[chessmanId] : 0f;
 
     /// <summary>The token with the highest non-zero score, the later one on a tie; −1 when all are 0.</summary>
     public int GetHightScoreChessmanId()
@@ -189,5 +196,6 @@ public sealed class BattlePlayerData : IGamePlayerData
             : null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IsToken(int chessmanId) => chessmanId >= 0 && chessmanId < _chessManDatas.Length;
 }

@@ -77,10 +77,7 @@ public class BattleSystemManager
         }
 
         data ??= FreshBattle(param);
-        Define.FLY_DICE_NUM = data.FlyDiceNumber;
-        Define.CHESSMAN_COUNT = data.ChessCount;
-        Define.HAS_SAFE_AREA = data.HasSafeArea == 1;
-        Define.HAS_REAL_DICE = data.HasRealDice == 1;
+        PublishRules(data);
         Add(data);
 
         OperateLogMgr.GetInstance().LogAction(EnumOperateType.StartGame, data.GameParam.GameMode, RuleText(data));
@@ -143,8 +140,22 @@ public class BattleSystemManager
         return null;
     }
 
+    /// <summary>The battle's rule parameters become the shared constants all rule code reads.</summary>
+    internal static void PublishRules(BattleDataSystem data)
+    {
+        Define.FLY_DICE_NUM = data.FlyDiceNumber;
+        Define.CHESSMAN_COUNT = data.ChessCount;
+        Define.HAS_SAFE_AREA = data.HasSafeArea == 1;
+        Define.HAS_REAL_DICE = data.HasRealDice == 1;
+    }
+
+    /// <summary>Whether the shared constants hold the battle's rule parameters.</summary>
+    internal static bool RulesPublished(BattleDataSystem data) =>
+        Define.FLY_DICE_NUM == data.FlyDiceNumber && Define.CHESSMAN_COUNT == data.ChessCount
+        && Define.HAS_SAFE_AREA == (data.HasSafeArea == 1) && Define.HAS_REAL_DICE == (data.HasRealDice == 1);
+
     /// <summary>A new battle with the rule settings; online rooms always play the standard rules.</summary>
-    private static BattleDataSystem FreshBattle(EnterGameWithParam param)
+    internal static BattleDataSystem FreshBattle(EnterGameWithParam param)
     {
         var online = param.GameMode == GameMode.Online;
         return new BattleDataSystem(param)

@@ -25,7 +25,7 @@ public class CoinOnBoardSystem : IBattleSystem
     public virtual EnumSystem Name => EnumSystem.CoinOnBoardSystem;
 
     /// <summary>Where the cell picks come from (tests set a seeded one).</summary>
-    public Random Random { get; set; } = GameRandom.Source;
+    public Random Random { get; set; } = GameRandom.Cosmetic;
 
     public EnumSystem[] GetDependSystem() => [EnumSystem.BattleDataSystem];
 

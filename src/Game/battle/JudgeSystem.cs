@@ -19,6 +19,9 @@ public class JudgeSystem : IBattleSystem
     /// <summary>Where the values after two fly values in one turn come from (tests set a seeded one).</summary>
     public Random Random { get; set; } = GameRandom.Source;
 
+    /// <summary>The views, clock and services the turns run with: the scene's unless a battle without a screen brings its own.</summary>
+    public BattleHost Host { get; set; } = BattleHost.Scene;
+
     /// <summary>The seat controllers by player id.</summary>
     public IReadOnlyDictionary<string, PlayerControllerForComputer> PlayerControllers => _playerControllers;
 
@@ -95,6 +98,7 @@ public class JudgeSystem : IBattleSystem
         }
 
         var controller = isAI ? new PlayerControllerForComputer() : new PlayerControllerForRealPerson();
+        controller.Host = Host;
         controller.CurrentGameMode = Mode;
         controller.RealPlayerCount = GetRealPlayerCount;
         controller.OwnerId = playerId;
@@ -110,7 +114,7 @@ public class JudgeSystem : IBattleSystem
         controller.OnCheckPassAction = OnCheckPassAction;
         controller.OnResetPassAction = OnResetPlayerPass;
 
-        if (BattleNodes.Dice(playerId) is { } dice)
+        if (Host.Dice(playerId) is { } dice)
         {
             dice.OnRollStart = OnRollAnimationStart;
             dice.OnGetDiceNumber = OnGetDiceNumber;
@@ -190,7 +194,7 @@ public class JudgeSystem : IBattleSystem
             return;
         }
 
-        var events = GameEventCenter.GetInstance();
+        var events = Host.Events;
         if (OnCheckCanAction(playerId, dice))
         {
             if (dice == Define.FLY_DICE_NUM)
@@ -198,7 +202,7 @@ public class JudgeSystem : IBattleSystem
                 events.PostEvent(GameEventType.E_GET_SIX_DICE_NUMBER_EMOJI, playerId);
             }
 
-            BattleNodes.Run(_ => controller.OnGetDiceNumber(dice));
+            controller.RunOnGetDiceNumber(dice);
             events.PostEvent(GameEventType.E_ROLL_DICE_COMPLETE, playerId);
             return;
         }
@@ -206,10 +210,10 @@ public class JudgeSystem : IBattleSystem
         // No token can use the roll: the seat passes. The pass is counted here only, banner or not.
         OnPlayerPass(playerId);
         controller.PlayerPassTime++;
-        if (BattleNodes.Find(BattleNodes.PassBanner) is { } banner)
+        if (Host.Find(BattleNodes.PassBanner) is { } banner)
         {
             banner.GetComponent<PlayerPassNodeView>()?.PlayIt();
-            await Wait.Seconds(1f);
+            await Host.Wait(1f);
         }
 
         if (controller is PlayerControllerForRealPerson person)
@@ -223,8 +227,8 @@ public class JudgeSystem : IBattleSystem
     /// <summary>A fixed value (real dice, a rewarded six): the current seat's dice rolls it.</summary>
     public void OnGetRealDiceNumber(int value)
     {
-        BattleNodes.DisableSixButton();
-        BattleNodes.Dice(Turns.ControllerId)?.ClickRollDice(value, GameMode.Computer);
+        DisableSixButton();
+        Host.Dice(Turns.ControllerId)?.ClickRollDice(value, GameMode.Computer);
     }
 
     /// <summary>Rolls for a human seat that plays automatically.</summary>
@@ -238,20 +242,19 @@ public class JudgeSystem : IBattleSystem
             return;
         }
 
-        var ads = AdsHelper.GetInstance();
-        if (value && Mode == GameMode.Computer && !seat.IsWatchAdToGetDelegateRight && ads.IsLoadReward())
+        if (value && Mode == GameMode.Computer && !seat.IsWatchAdToGetDelegateRight && Host.IsRewardLoaded())
         {
             seat.IsWatchAdToGetDelegateRight = true;
-            OperateLogMgr.GetInstance().LogAction(EnumOperateType.GAME_WANT_REWARD_ADS, (int)EnumRewardAdEntry.DELEGATE_BY_SYSTEM);
-            ads.ShowReward().Forget();
-            await Wait.Seconds(0.3f);
+            Host.LogAction(EnumOperateType.GAME_WANT_REWARD_ADS, (int)EnumRewardAdEntry.DELEGATE_BY_SYSTEM);
+            Host.ShowReward();
+            await Host.Wait(0.3f);
         }
 
         seat.IsDelegateBySystem = value;
-        OperateLogMgr.GetInstance().LogAction(EnumOperateType.GAME_AUTO_BY_SYSTEM, seat.PositionId, value ? 1 : 0);
+        Host.LogAction(EnumOperateType.GAME_AUTO_BY_SYSTEM, seat.PositionId, value ? 1 : 0);
         if (value && playerId == Turns.ControllerId)
         {
-            BattleNodes.DisableSixButton();
+            DisableSixButton();
             controller.DoActionAutonumous();
         }
     }
@@ -303,22 +306,28 @@ public class JudgeSystem : IBattleSystem
         var walks = new List<Task>();
         for (var j = 0; j < Math.Max(0, Define.CHESSMAN_COUNT); j++)
         {
-            if (BattleNodes.Token(id, j) is { } view)
+            if (Host.Token(id, j) is { } view)
             {
                 walks.Add(view.WalkToHome([]));
             }
         }
 
-        await Wait.WhenAll(walks);
+        await Host.WhenAll(walks);
         TogglePlayerView(id, false, data);
     }
 
     /// <summary>Every seat's share of the way home on its plate.</summary>
     public void UpdatePlayerPathPercent()
     {
+        // Only the plates show it.
+        if (!Host.Draws)
+        {
+            return;
+        }
+
         foreach (var slot in Seats.SelectPlayerList)
         {
-            if (slot != null && BattleNodes.Plate(IdOf(slot.Id)) is { } plate)
+            if (slot != null && Host.Plate(IdOf(slot.Id)) is { } plate)
             {
                 plate.UpdatePathPercent(GetPathPercent(IdOf(slot.Id)));
             }
@@ -370,12 +379,15 @@ public class JudgeSystem : IBattleSystem
     /// <summary>
     /// The tokens the seat may move with the roll, group by group (tokens on one cell, or all in the yard,
     /// form a group); marks their views. With a single group only its first token is offered.
+    /// The list is the judge's own and is filled anew by the next call (asked at every roll: nothing to build).
     /// </summary>
     public List<int> OnPrepareChessmanCanMove(string playerId, int dice)
     {
+        var offered = _offered;
+        offered.Clear();
         if (Seats.GetPlayerData(playerId) is not { } seat)
         {
-            return [];
+            return offered;
         }
 
         // Movable tokens and their cells, in token order; asked at every roll, so kept off the heap.
@@ -385,7 +397,7 @@ public class JudgeSystem : IBattleSystem
         var movable = 0;
         for (var j = 0; j < count; j++)
         {
-            if (BattleNodes.Token(playerId, j) is not { } view)
+            if (Host.Token(playerId, j) is not { } view)
             {
                 continue;
             }
@@ -415,7 +427,9 @@ public class JudgeSystem : IBattleSystem
             }
 
             view.Step = dice;
-            if (landing != 0)
+
+            // The landing hint only marks the way on screen.
+            if (landing != 0 && Host.Draws)
             {
                 var capture = !LudoMapParseTool.IsSafePos(landing) && Tokens.IsHaveOtherChessmanOnTile(playerId, Define.GetMapTilePos(landing));
                 if (capture || LudoMapParseTool.IsTerminalPos(landing))
@@ -432,7 +446,7 @@ public class JudgeSystem : IBattleSystem
 
         if (movable == 0)
         {
-            return [];
+            return offered;
         }
 
         // Tokens on one cell (or all in the yard) form a group, groups in the order they first appear.
@@ -444,10 +458,10 @@ public class JudgeSystem : IBattleSystem
 
         if (oneGroup)
         {
-            return [movableTokens[0]];
+            offered.Add(movableTokens[0]);
+            return offered;
         }
 
-        var offered = new List<int>(movable);
         for (var i = 0; i < movable; i++)
         {
             var cell = movableCells[i];
@@ -484,13 +498,17 @@ public class JudgeSystem : IBattleSystem
         var count = Seats.GetPlayerData(playerId) is { } seat ? TokenCount(seat) : Define.CHESSMAN_COUNT;
         for (var j = 0; j < count; j++)
         {
-            if (BattleNodes.Token(playerId, j) is not { } other)
+            if (Host.Token(playerId, j) is not { } other)
             {
                 return;
             }
 
             other.CanStepDestination = false;
-            other.ToStepDestinationPath = [];
+            if (other.ToStepDestinationPath.Count > 0)
+            {
+                other.ToStepDestinationPath = [];
+            }
+
             other.StopAnimations();
             if (j != token)
             {
@@ -498,7 +516,7 @@ public class JudgeSystem : IBattleSystem
             }
         }
 
-        if (BattleNodes.Token(playerId, token) is not { Prepared: true } view)
+        if (Host.Token(playerId, token) is not { Prepared: true } view)
         {
             return;
         }
@@ -522,14 +540,13 @@ public class JudgeSystem : IBattleSystem
             return;
         }
 
-        var events = GameEventCenter.GetInstance();
-        var audio = AudioManager.main;
+        var events = Host.Events;
         var cell = Define.GetMapIndex(pos);
         var tokenName = BattleNodes.TokenName(playerId, token);
         Tokens.ChangePlayerChessman(playerId, token, pos);
         if (LudoMapParseTool.IsTerminalPos(cell))
         {
-            audio?.AddPlay(AudioConfig.ENTER_HOME);
+            Host.PlaySound(AudioConfig.ENTER_HOME);
             CheckToPlayEnterTerminalAnimation(cell);
             events.PostEvent(GameEventType.E_CHESSMAN_FINISH, tokenName);
         }
@@ -538,9 +555,8 @@ public class JudgeSystem : IBattleSystem
             events.PostEvent(GameEventType.E_CHESSMAN_FINISH, tokenName);
         }
 
-        Tokens.GetChessmanCountOnTile(pos, out var onCell);
-        var count = onCell.Values.Sum(t => t.Count);
-        var view = BattleNodes.Token(playerId, token);
+        var count = CountOn(pos);
+        var view = Host.Token(playerId, token);
         if (view != null)
         {
             view.Prepared = false;
@@ -556,20 +572,21 @@ public class JudgeSystem : IBattleSystem
         var birth = LudoMapParseTool.IsBirthPos(cell);
         if (birth)
         {
-            audio?.AddPlay(AudioConfig.START);
+            Host.PlaySound(AudioConfig.START);
         }
         else if (LudoMapParseTool.IsSafePos(cell))
         {
-            audio?.AddPlay(AudioConfig.ENTER_SAFE);
+            Host.PlaySound(AudioConfig.ENTER_SAFE);
         }
 
         if (count > 1)
         {
-            var captured = LudoMapParseTool.IsSafePos(cell) ? [] : CapturedOn(playerId, onCell);
+            // Nothing has moved since the landing: the tokens on the cell are still those counted.
+            var captured = LudoMapParseTool.IsSafePos(cell) ? NoCaptures : CapturedOn(playerId, pos);
             if (captured.Count > 0)
             {
                 Turns.SetKickNumberWithPlayerId(playerId, captured[0].Tokens.Count);
-                audio?.AddPlay(AudioConfig.KILL_PEOPLE);
+                Host.PlaySound(AudioConfig.KILL_PEOPLE);
                 events.PostEvent(GameEventType.E_CHESSMAN_KICK, tokenName);
                 foreach (var (victim, tokens) in captured)
                 {
@@ -577,10 +594,9 @@ public class JudgeSystem : IBattleSystem
                     foreach (var t in tokens)
                     {
                         Tokens.ChangePlayerChessman(victim, t, Tile.Empty);
-                        if (BattleNodes.Token(victim, t) is { } home)
+                        if (Host.Token(victim, t) is { } home)
                         {
-                            LudoMapParseTool.GetPathToHome(corner, cell, out var way);
-                            await home.WalkToHome([.. way.Select(Define.GetMapTilePos)]);
+                            await home.WalkToHome(Host.Draws ? PathHome(corner, cell) : NoWay);
                         }
 
                         events.PostEvent(GameEventType.E_CHESSMAN_BEKICKED, BattleNodes.TokenName(victim, t));
@@ -600,6 +616,15 @@ public class JudgeSystem : IBattleSystem
         }
     }
 
+    // The way home of a captured token where nobody sees it run; never added to.
+    private static readonly List<Tile> NoWay = [];
+
+    // What OnPrepareChessmanCanMove offers, filled anew at every roll.
+    private readonly List<int> _offered = new(4);
+
+    // A landing on a safe cell captures nobody; never added to.
+    private static readonly List<(string Seat, List<int> Tokens)> NoCaptures = [];
+
     // Scratch lists of UpdateChessmanPos, which runs after every move.
     private readonly List<string> _stackNames = [];
     private readonly List<(string Id, int Token)> _stackOwners = [];
@@ -607,6 +632,12 @@ public class JudgeSystem : IBattleSystem
     /// <summary>Lays out the tokens on a cell, all seats, leaving out the one named "playerId_index".</summary>
     public void UpdateChessmanPos(Tile pos, string removechId)
     {
+        // Only where the tokens are seen.
+        if (!Host.Draws)
+        {
+            return;
+        }
+
         Tokens.GetChessmanCountOnTile(pos, out var onCell);
         var names = _stackNames;
         var owners = _stackOwners;
@@ -633,12 +664,12 @@ public class JudgeSystem : IBattleSystem
         for (var i = 0; i < places.Count; i++)
         {
             var place = places[i];
-            if (BattleNodes.Token(owners[i].Id, owners[i].Token) is { } view)
+            if (Host.Token(owners[i].Id, owners[i].Token) is { } view)
             {
                 view.DoSqueeze(place.Scale, place.Position);
                 if (place.Order is { } order)
                 {
-                    view.Node.SortingOrder = order;
+                    view.SortingOrder = order;
                 }
             }
         }
@@ -664,8 +695,8 @@ public class JudgeSystem : IBattleSystem
     /// <summary>The firework on a finishing cell, gone after 4.5 s.</summary>
     public void CheckToPlayEnterTerminalAnimation(int cell)
     {
-        if (!LudoMapParseTool.IsTerminalPos(cell) || BattleNodes.Find(BattleNodes.GameCanvas) is not { } canvas
-            || BattleNodes.Template("firework") is not { } firework)
+        if (!LudoMapParseTool.IsTerminalPos(cell) || Host.Find(BattleNodes.GameCanvas) is not { } canvas
+            || Host.Template("firework") is not { } firework)
         {
             return;
         }
@@ -694,15 +725,18 @@ public class JudgeSystem : IBattleSystem
             return;
         }
 
-        var others = Seats.SelectPlayerList.Where(s => s != null && IdOf(s.Id) != current).Select(s => GetPathPercent(IdOf(s.Id)));
-        OperateLogMgr.GetInstance().LogAction(EnumOperateType.PlayerTokenEnd, Mode, current, ProgressText(others));
+        if (Host.KeepsLogs)
+        {
+            LogTokenEnd(current);
+        }
+
         Turns.SetPlayerFinish(current);
-        var events = GameEventCenter.GetInstance();
+        var events = Host.Events;
         if (Turns.GameOver)
         {
             Turns.RankUnfinished();
-            OperateLogMgr.GetInstance().LogAction(EnumOperateType.GAME_WANT_INTER_ADS, 3);
-            AdsHelper.GetInstance().ShowInterstitial().Forget();
+            Host.LogAction(EnumOperateType.GAME_WANT_INTER_ADS, 3);
+            Host.ShowInterstitial();
             events.PostEvent(GameEventType.E_GAME_OVER);
             return;
         }
@@ -742,8 +776,37 @@ public class JudgeSystem : IBattleSystem
     private void OnResetPlayerPass(string playerId) => Turns.RetPlayerPassCount(playerId);
 
     /// <summary>Other seats' tokens on the cell, in seat order; own tokens never count.</summary>
-    private List<(string Seat, List<int> Tokens)> CapturedOn(string playerId, Dictionary<string, List<int>> onCell) =>
-        [.. Turns.AllJoinedPlayerId.Where(id => id != playerId && onCell.TryGetValue(id, out var t) && t.Count > 0).Select(id => (id, onCell[id]))];
+    private List<(string Seat, List<int> Tokens)> CapturedOn(string playerId, Tile pos)
+    {
+        // Own tokens sharing the cell are common and capture nobody: lists are only made for victims.
+        List<(string, List<int>)>? captured = null;
+        var slots = Seats.SelectPlayerList;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            if (slots[i] is not { IsOccupied: true })
+            {
+                continue;
+            }
+
+            var id = IdOf(i);
+            if (id == playerId || Seats.GetPlayerData(id) is not { } seat || seat.CountChessmanOn(pos) == 0)
+            {
+                continue;
+            }
+
+            seat.GetChessmanId(out var tokens, pos);
+            (captured ??= []).Add((id, tokens));
+        }
+
+        return captured ?? NoCaptures;
+    }
+
+    /// <summary>The record of a seat that brought its last token home, with how far every other slot came.</summary>
+    private void LogTokenEnd(string current)
+    {
+        var others = Seats.SelectPlayerList.Where(s => s != null && IdOf(s.Id) != current).Select(s => GetPathPercent(IdOf(s.Id)));
+        Host.LogAction(EnumOperateType.PlayerTokenEnd, Mode, current, ProgressText(others));
+    }
 
     private IEnumerable<string> Unfinished()
     {
@@ -756,6 +819,25 @@ public class JudgeSystem : IBattleSystem
             ? Seats.SelectPlayerList[i]
             : null;
 
+    /// <summary>How many tokens of all seats stand on the cell.</summary>
+    private int CountOn(Tile pos)
+    {
+        if (Data is BattleDataSystem data)
+        {
+            return data.CountChessmanOnTile(pos);
+        }
+
+        Tokens.GetChessmanCountOnTile(pos, out var onCell);
+        return onCell.Values.Sum(t => t.Count);
+    }
+
+    /// <summary>A captured token's way back, nearest cell first.</summary>
+    private static List<Tile> PathHome(string corner, int cell)
+    {
+        LudoMapParseTool.GetPathToHome(corner, cell, out var way);
+        return [.. way.Select(Define.GetMapTilePos)];
+    }
+
     private static List<int> PathOf(IGamePlayerData seat, Tile pos, int dice)
     {
         LudoMapParseTool.GetPath(seat.PositionId, Define.GetMapIndex(pos), dice, out var path, ignoreStep: false);
@@ -764,15 +846,15 @@ public class JudgeSystem : IBattleSystem
 
     private static int TokenCount(IGamePlayerData seat) => seat is BattlePlayerData data ? data.ChessmanCount : Define.CHESSMAN_COUNT;
 
-    private static string IdOf(int slot) => slot.ToString(CultureInfo.InvariantCulture);
+    private static string IdOf(int slot) => BattleNodes.SeatId(slot);
 
     private void WirePlateSwitch(string playerId) =>
-        BattleNodes.Plate(playerId)?.UpdateDelegateBySystemTogger(IsDelegateBySystem, (id, on) => OnDelegatePlayBySystem(id, on).Forget(), isShowAdFlag);
+        Host.Plate(playerId)?.UpdateDelegateBySystemTogger(IsDelegateBySystem, (id, on) => OnDelegatePlayBySystem(id, on).Forget(), isShowAdFlag);
 
     /// <summary>A seat's plate, dice and tokens shown (the plate set up for the slot) or hidden.</summary>
     private void TogglePlayerView(string playerId, bool visible, SelectPlayerData data)
     {
-        if (BattleNodes.Find(BattleNodes.PlateName(playerId)) is { } plateNode)
+        if (Host.Find(BattleNodes.PlateName(playerId)) is { } plateNode)
         {
             plateNode.SetActive(visible);
             if (visible)
@@ -781,21 +863,24 @@ public class JudgeSystem : IBattleSystem
             }
         }
 
-        if (BattleNodes.Dice(playerId) is { } dice)
+        if (Host.Dice(playerId) is { } dice)
         {
             if (visible)
             {
                 dice.Reset();
             }
 
-            dice.Node.SetActive(visible);
+            dice.Active = visible;
         }
 
         for (var j = 0; j < Math.Max(0, Define.CHESSMAN_COUNT); j++)
         {
-            BattleNodes.Show(BattleNodes.Find(BattleNodes.TokenName(playerId, j)), visible);
+            BattleNodes.Show(Host.Find(BattleNodes.TokenName(playerId, j)), visible);
         }
     }
+
+    /// <summary>The six button as it is while nobody may use it.</summary>
+    private void DisableSixButton() => BattleNodes.SetButton(Host.Find(BattleNodes.SixButton), false, 0.5f);
 
     private void OnRemovePlayerEvent(SelectPlayerData data) => OnRemovePlayer(data).Forget();
 
@@ -804,7 +889,7 @@ public class JudgeSystem : IBattleSystem
     /// <summary>Adds or removes every handler the judge listens with.</summary>
     private void Listen(bool add)
     {
-        var events = GameEventCenter.GetInstance();
+        var events = Host.Events;
         if (add)
         {
             events.AddListener(GameEventType.E_PLAYER_FINISHED, OnPlayerFinish);

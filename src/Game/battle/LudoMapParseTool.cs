@@ -76,6 +76,9 @@ public static class LudoMapParseTool
     private static readonly Dictionary<string, IReadOnlyList<int>> PeopleRoundPathView = new();
     private static readonly Dictionary<string, int> BirthPoses = new();
 
+    // The same paths by corner letter, for the questions asked many times a roll.
+    private static readonly CornerPath?[] Corners = new CornerPath?[4];
+
     // The cell sets again as flags per cell, for the questions asked many times a roll.
     private const byte SafeCell = 1;
     private const byte TerminalCell = 2;
@@ -180,7 +183,8 @@ public static class LudoMapParseTool
                     }
                 }
 
-                PeoplePath[corner] = new CornerPath(path);
+                PeoplePath[corner] = new CornerPath(path, ring);
+                Corners[corner[0] - 'a'] = PeoplePath[corner];
                 PeopleRoundPath[corner] = ring;
                 PeoplePathView[corner] = Array.AsReadOnly(path);
                 PeopleRoundPathView[corner] = Array.AsReadOnly(ring);
@@ -192,7 +196,7 @@ public static class LudoMapParseTool
 
     /// <summary>0-based place of the cell on the corner's path; −1 for the yard, another corner's column or an unknown corner.</summary>
     public static int GetPathIndex(string corner, int cell) =>
-        PeoplePath.TryGetValue(corner, out var path) ? path.PlaceOf(cell) : -1;
+        PathOf(corner) is { } path ? path.PlaceOf(cell) : -1;
 
     /// <summary>
     /// The cells a token on <paramref name="cell"/> passes moving <paramref name="step"/> steps, landing cell last.
@@ -200,10 +204,15 @@ public static class LudoMapParseTool
     /// </summary>
     public static void GetPath(string corner, int cell, int step, out List<int> realPath, bool ignoreStep)
     {
-        realPath = [];
-        if (step <= 0 || !PeoplePath.TryGetValue(corner, out var cornerPath))
+        realPath = [.. PathAhead(corner, cell, step, ignoreStep)];
+    }
+
+    /// <summary>The cells of <see cref="GetPath"/>, without building a list.</summary>
+    public static ReadOnlySpan<int> PathAhead(string corner, int cell, int step, bool ignoreStep)
+    {
+        if (step <= 0 || PathOf(corner) is not { } cornerPath)
         {
-            return;
+            return [];
         }
 
         var path = cornerPath.Cells;
@@ -213,23 +222,20 @@ public static class LudoMapParseTool
         {
             if (!ignoreStep)
             {
-                return;
+                return [];
             }
 
             to = path.Length - 1;
         }
 
-        for (var k = from + 1; k <= to; k++)
-        {
-            realPath.Add(path[k]);
-        }
+        return to > from ? path.AsSpan(from + 1, to - from) : [];
     }
 
     /// <summary>The landing cell <paramref name="step"/> steps ahead, or 0 when that passes the finishing cell.</summary>
     public static void GetEndPath(string corner, int cell, int step, out int endMapIndex)
     {
         endMapIndex = 0;
-        if (step <= 0 || !PeoplePath.TryGetValue(corner, out var path))
+        if (step <= 0 || PathOf(corner) is not { } path)
         {
             return;
         }
@@ -249,44 +255,71 @@ public static class LudoMapParseTool
     public static void GetBackPath(string corner, int cell, int maxStep, out List<int> realPath)
     {
         realPath = [];
-        if (!PeoplePath.TryGetValue(corner, out var path))
+        var behind = PathBehind(corner, cell, maxStep);
+        for (var k = behind.Length - 1; k >= 0; k--)
         {
-            return;
+            realPath.Add(behind[k]);
+        }
+    }
+
+    /// <summary>The cells of <see cref="GetBackPath"/> in path order: the nearest cell comes last.</summary>
+    public static ReadOnlySpan<int> PathBehind(string corner, int cell, int maxStep)
+    {
+        if (maxStep <= 0 || PathOf(corner) is not { } path)
+        {
+            return [];
         }
 
         var from = path.PlaceOf(cell);
-        for (var k = from - 1; k >= 0 && realPath.Count < maxStep; k--)
+        if (from <= 0)
         {
-            realPath.Add(path.Cells[k]);
+            return [];
         }
+
+        var count = Math.Min(maxStep, from);
+        return path.Cells.AsSpan(from - count, count);
     }
 
     /// <summary>Up to <paramref name="maxStep"/> ring cells behind <paramref name="cell"/>, wrapping past the start cell; empty off the ring.</summary>
     public static void GetRoundBackPath(string corner, int cell, int maxStep, out List<int> realPath)
     {
         realPath = [];
-        if (!PeopleRoundPath.TryGetValue(corner, out var ring))
+        Span<int> cells = stackalloc int[RingLength];
+        var count = RoundBack(corner, cell, maxStep, cells);
+        for (var k = 0; k < count; k++)
         {
-            return;
+            realPath.Add(cells[k]);
+        }
+    }
+
+    /// <summary>The cells of <see cref="GetRoundBackPath"/> written into <paramref name="cells"/> (room for 51), nearest first; their number.</summary>
+    public static int RoundBack(string corner, int cell, int maxStep, Span<int> cells)
+    {
+        if (PathOf(corner) is not { } path)
+        {
+            return 0;
         }
 
-        var from = Array.IndexOf(ring, cell);
+        var ring = path.Ring;
+        var from = path.RingPlaceOf(cell);
         if (from < 0)
         {
-            return;
+            return 0;
         }
 
         // Never more than once round: the cell itself is not behind itself.
-        var count = Math.Min(maxStep, ring.Length - 1);
+        var count = Math.Min(Math.Min(maxStep, ring.Length - 1), cells.Length);
         for (var k = 1; k <= count; k++)
         {
-            realPath.Add(ring[(from - k + ring.Length) % ring.Length]);
+            cells[k - 1] = ring[(from - k + ring.Length) % ring.Length];
         }
+
+        return Math.Max(0, count);
     }
 
     /// <summary>(place on the path + 1) / 57: 0 in the yard, 1 on the finishing cell.</summary>
     public static float GetProgress(string corner, int cell) =>
-        PeoplePath.TryGetValue(corner, out var path) ? (path.PlaceOf(cell) + 1) / (float)path.Cells.Length : 0f;
+        PathOf(corner) is { } path ? (path.PlaceOf(cell) + 1) / (float)path.Cells.Length : 0f;
 
     /// <summary>Like <see cref="GetProgress"/>; 0 for an unknown corner.</summary>
     public static float GetPathPercent(string corner, int cell) => GetProgress(corner, cell);
@@ -296,7 +329,7 @@ public static class LudoMapParseTool
 
     /// <summary>The cell at a place of the corner's path; 0 for an unknown corner or a place off the path.</summary>
     public static int GetPosIndexWithPlayerPosIdAndIndex(string corner, int index) =>
-        PeoplePath.TryGetValue(corner, out var path) && index >= 0 && index < path.Cells.Length ? path.Cells[index] : 0;
+        PathOf(corner) is { } path && index >= 0 && index < path.Cells.Length ? path.Cells[index] : 0;
 
     /// <summary>Start cells are always safe; star cells only while safe cells are on.</summary>
     public static bool IsSafePos(int cell) => Is(cell, Define.HAS_SAFE_AREA ? SafeCell : BirthCell);
@@ -313,11 +346,11 @@ public static class LudoMapParseTool
 
     private static bool Is(int cell, byte kind) => (uint)cell < (uint)CellKinds.Length && (CellKinds[cell] & kind) != 0;
 
-    public static bool IsPlayerBirthPos(int cell, string corner) => BirthPoses.TryGetValue(corner, out var birth) && birth == cell;
+    public static bool IsPlayerBirthPos(int cell, string corner) => PathOf(corner) is { } path && path.Cells[0] == cell;
 
     /// <summary>The corner's start cell; <see cref="Tile.Empty"/> for an unknown corner.</summary>
     public static Tile GetBathPos(string corner) =>
-        BirthPoses.TryGetValue(corner, out var birth) ? Define.GetMapTilePos(birth) : Tile.Empty;
+        PathOf(corner) is { } path ? Define.GetMapTilePos(path.Cells[0]) : Tile.Empty;
 
     /// <summary>HOME off the board, SAFE, DEST, TURN_TO_DEST or PATH (the other kinds are never reported).</summary>
     public static EnumMapType GetMapType(int cell)
@@ -340,23 +373,41 @@ public static class LudoMapParseTool
         return IsTurnTerminalPos(cell) ? EnumMapType.TURN_TO_DEST : EnumMapType.PATH;
     }
 
-    /// <summary>A corner's path and, for every cell of the board, its place on it (−1 off the path): asked many times a roll.</summary>
+    /// <summary>The parsed path of corner "a" to "d"; null for any other id (or before the map is parsed).</summary>
+    private static CornerPath? PathOf(string corner) => corner is [>= 'a' and <= 'd'] ? Corners[corner[0] - 'a'] : null;
+
+    /// <summary>
+    /// A corner's path and ring and, for every cell of the board, its place on each (−1 off it):
+    /// asked many times a roll.
+    /// </summary>
     private sealed class CornerPath
     {
         private readonly int[] _places = new int[Size * Size];
+        private readonly int[] _ringPlaces = new int[Size * Size];
 
-        public CornerPath(int[] cells)
+        public CornerPath(int[] cells, int[] ring)
         {
             Cells = cells;
+            Ring = ring;
             Array.Fill(_places, -1);
+            Array.Fill(_ringPlaces, -1);
             for (var k = cells.Length - 1; k >= 0; k--)
             {
                 _places[cells[k]] = k;
+            }
+
+            for (var k = ring.Length - 1; k >= 0; k--)
+            {
+                _ringPlaces[ring[k]] = k;
             }
         }
 
         public int[] Cells { get; }
 
+        public int[] Ring { get; }
+
         public int PlaceOf(int cell) => (uint)cell < (uint)_places.Length ? _places[cell] : -1;
+
+        public int RingPlaceOf(int cell) => (uint)cell < (uint)_ringPlaces.Length ? _ringPlaces[cell] : -1;
     }
 }

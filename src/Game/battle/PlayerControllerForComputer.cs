@@ -54,15 +54,30 @@ public class PlayerControllerForComputer
 
     public Func<string, bool>? OnCheckPassAction;
 
-    private CancellationTokenSource _turn = new();
+    // Null while the host's waits end at once: nothing of a turn is left to cancel when it ends.
+    private CancellationTokenSource? _turn = new();
+    private Random? _random;
 
-    /// <summary>Where the thinking waits come from (tests set a seeded one).</summary>
-    public Random Random { get; set; } = GameRandom.Source;
+    // The flows started from here, made once; the value each hands on is read as it starts.
+    private Func<CancellationToken, Task>? _runState;
+    private Func<CancellationToken, Task>? _runOnGetDiceNumber;
+    private int _runExtraData;
+    private int _runDice;
+
+    /// <summary>The views, clock and services of the battle (the judge hands over its own).</summary>
+    public BattleHost Host { get; set; } = BattleHost.Scene;
+
+    /// <summary>Where the thinking waits come from (tests set a seeded one); they only change how long a turn takes.</summary>
+    public Random Random
+    {
+        get => _random ?? Host.Cosmetic;
+        set => _random = value;
+    }
 
     public EnumPlayerState State => _state;
 
     /// <summary>Ends with the turn: waits of a turn that is over do not go on.</summary>
-    protected CancellationToken TurnToken => _turn.Token;
+    protected CancellationToken TurnToken => _turn?.Token ?? CancellationToken.None;
 
     protected bool IsDelegated => IsDelegateBySystem?.Invoke(OwnerId) == true;
 
@@ -71,20 +86,20 @@ public class PlayerControllerForComputer
     protected virtual bool IsComputerSeat => true;
 
     /// <summary>Token views of the seat that exist, with their indices.</summary>
-    protected IEnumerable<(int Index, ChessManView View)> TokenViews()
+    protected IEnumerable<IChessmanView> TokenViews()
     {
         for (var j = 0; j < Math.Max(0, Define.CHESSMAN_COUNT); j++)
         {
-            if (BattleNodes.Token(OwnerId, j) is { } view)
+            if (Host.Token(OwnerId, j) is { } view)
             {
-                yield return (j, view);
+                yield return view;
             }
         }
     }
 
     public virtual void Init()
     {
-        foreach (var (_, view) in TokenViews())
+        foreach (var view in TokenViews())
         {
             view.WalkFinishedFunc = OnChessWalkFinish;
             view.BoxSize = Vector2.Zero;
@@ -112,10 +127,10 @@ public class PlayerControllerForComputer
             else
             {
                 _state = EnumPlayerState.Finish;
-                if (BattleNodes.Find(BattleNodes.PassBanner) is { } banner)
+                if (Host.Find(BattleNodes.PassBanner) is { } banner)
                 {
                     banner.GetComponent<PlayerPassNodeView>()?.PlayIt();
-                    await Wait.Seconds(1f, ct);
+                    await Host.Wait(1f, ct);
                 }
             }
 
@@ -145,7 +160,7 @@ public class PlayerControllerForComputer
 
         if (IsOnline)
         {
-            await Wait.Seconds(Between(0.3f, 2.5f), ct);
+            await Host.Wait(Between(0.3f, 2.5f), ct);
         }
 
         await DoActionWithState(token);
@@ -160,20 +175,20 @@ public class PlayerControllerForComputer
         }
 
         NewTurn();
-        Time.timeScale = 1f;
+        Host.TimeScale = 1f;
         _state = EnumPlayerState.Init;
-        BattleNodes.Run(_ => DoActionWithState(-1));
+        RunState(-1);
     }
 
     public virtual void End()
     {
         _state = EnumPlayerState.Finish;
-        _turn.Cancel();
-        Time.timeScale = 1f;
+        _turn?.Cancel();
+        Host.TimeScale = 1f;
         OnResetPlayerView();
         if (IsOnline)
         {
-            BattleNodes.HideRing(BattleNodes.Ring(OwnerId));
+            BattleNodes.HideRing(Host.Ring(OwnerId));
         }
     }
 
@@ -182,19 +197,19 @@ public class PlayerControllerForComputer
         var ct = TurnToken;
         if (IsOnline)
         {
-            BattleNodes.HideRing(BattleNodes.Ring(OwnerId));
+            BattleNodes.HideRing(Host.Ring(OwnerId));
         }
 
         switch (_state)
         {
             case EnumPlayerState.Init:
-                BattleNodes.Plate(OwnerId)?.SetState(EnumOperateTime.Start, IsComputerSeat);
-                if (BattleNodes.Dice(OwnerId) is { } shown)
+                Host.Plate(OwnerId)?.SetState(EnumOperateTime.Start, IsComputerSeat);
+                if (Host.Dice(OwnerId) is { } shown)
                 {
-                    shown.Node.SetActive(true);
+                    shown.Active = true;
                 }
 
-                BattleNodes.Show(BattleNodes.Find(BattleNodes.HandGuide), false);
+                BattleNodes.Show(Host.Find(BattleNodes.HandGuide), false);
                 _state = EnumPlayerState.Dice;
                 await DoActionWithState(-1);
                 break;
@@ -204,8 +219,8 @@ public class PlayerControllerForComputer
                     StartRing(10f);
                 }
 
-                await Wait.Seconds(IsOnline ? Between(0.3f, 1.5f) : Between(0.3f, 0.8f), ct);
-                var dice = BattleNodes.Dice(OwnerId);
+                await Host.Wait(IsOnline ? Between(0.3f, 1.5f) : Between(0.3f, 0.8f), ct);
+                var dice = Host.Dice(OwnerId);
                 if (SkipComputer)
                 {
                     RollImmediatelyFinish();
@@ -238,22 +253,22 @@ public class PlayerControllerForComputer
             await OnSelectChessmanToWalk(OwnerId, token);
         }
 
-        await Wait.Seconds(0.1f, ct);
+        await Host.Wait(0.1f, ct);
         _state = OnCheckDice?.Invoke(OwnerId) == true ? EnumPlayerState.Init : EnumPlayerState.Finish;
         await DoActionWithState(-1);
     }
 
     /// <summary>Everything runs four times as fast until the next Start or End.</summary>
-    public void RollImmediatelyFinish() => Time.timeScale = SkipTimeScale;
+    public void RollImmediatelyFinish() => Host.TimeScale = SkipTimeScale;
 
     /// <summary>Hides the seat's hints and dice and unmarks its tokens.</summary>
     public void OnResetPlayerView()
     {
-        BattleNodes.Show(BattleNodes.Find(BattleNodes.HandMagicGuide), false);
-        BattleNodes.Plate(OwnerId)?.SetState(EnumOperateTime.End, IsComputerSeat);
-        if (BattleNodes.Dice(OwnerId) is { } dice)
+        BattleNodes.Show(Host.Find(BattleNodes.HandMagicGuide), false);
+        Host.Plate(OwnerId)?.SetState(EnumOperateTime.End, IsComputerSeat);
+        if (Host.Dice(OwnerId) is { } dice)
         {
-            dice.Node.SetActive(false);
+            dice.Active = false;
             dice.CanTouch = false;
             dice.Reset();
         }
@@ -261,19 +276,33 @@ public class PlayerControllerForComputer
         // Every turn of every seat: a plain loop, no iterator.
         for (var j = 0; j < Define.CHESSMAN_COUNT; j++)
         {
-            if (BattleNodes.Token(OwnerId, j) is { } view)
+            if (Host.Token(OwnerId, j) is { } view)
             {
                 view.Prepared = false;
             }
         }
     }
 
+    /// <summary>Runs <see cref="DoActionWithState"/> as a flow of the battle (one delegate for all of them).</summary>
+    protected void RunState(int extraData)
+    {
+        _runExtraData = extraData;
+        Host.Run(_runState ??= _ => DoActionWithState(_runExtraData));
+    }
+
+    /// <summary>Runs <see cref="OnGetDiceNumber"/> as a flow of the battle: the judge's answer to a roll.</summary>
+    public void RunOnGetDiceNumber(int dice)
+    {
+        _runDice = dice;
+        Host.Run(_runOnGetDiceNumber ??= _ => OnGetDiceNumber(_runDice));
+    }
+
     /// <summary>Hides the dice; its roll-start notice marks the seat as rolling.</summary>
     protected void HookDice()
     {
-        if (BattleNodes.Dice(OwnerId) is { } dice)
+        if (Host.Dice(OwnerId) is { } dice)
         {
-            dice.Node.SetActive(false);
+            dice.Active = false;
             dice.OnRollStart += _ => _state = EnumPlayerState.Dicing;
         }
     }
@@ -289,7 +318,7 @@ public class PlayerControllerForComputer
     /// <summary>Fills the seat's turn ring over the given time; a full ring hands the seat to automatic play.</summary>
     protected void StartRing(float seconds)
     {
-        if (BattleNodes.Ring(OwnerId) is not { } ring)
+        if (Host.Ring(OwnerId) is not { } ring)
         {
             return;
         }
@@ -301,7 +330,7 @@ public class PlayerControllerForComputer
         ring.DOFillAmount(1f, seconds).OnComplete(() =>
         {
             BattleNodes.HideRing(ring);
-            GameEventCenter.GetInstance().PostEvent(GameEventType.E_AUTO, owner);
+            Host.Events.PostEvent(GameEventType.E_AUTO, owner);
         });
     }
 
@@ -309,8 +338,8 @@ public class PlayerControllerForComputer
 
     private void NewTurn()
     {
-        _turn.Cancel();
-        _turn.Dispose();
-        _turn = new CancellationTokenSource();
+        _turn?.Cancel();
+        _turn?.Dispose();
+        _turn = Host.WaitsOutliveTurns ? new CancellationTokenSource() : null;
     }
 }

@@ -35,6 +35,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
 
     private Tween? _notifyAITimer;
     private int _diceNumber = -1;
+    private Action? _idleTimeUp;
 
     // The tokens offered for the current roll: a choice outside them would waste the move.
     private List<int> _offered = [];
@@ -56,7 +57,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     public override void Init()
     {
         HookDice();
-        foreach (var (_, view) in TokenViews())
+        foreach (var view in TokenViews())
         {
             view.WalkFinishedFunc = OnChessWalkFinish;
             view.OnChessmanSelected = OnChessmanSelected;
@@ -81,9 +82,9 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     public override async Task DoActionWithState(int extraData)
     {
         var delegated = IsDelegated;
-        BattleNodes.Show(BattleNodes.Find(BattleNodes.PanelDice), false);
-        BattleNodes.DisableSixButton("getsix_idle");
-        BattleNodes.HideRing(BattleNodes.Ring(OwnerId));
+        BattleNodes.Show(Host.Find(BattleNodes.PanelDice), false);
+        BattleNodes.SetButton(Host.Find(BattleNodes.SixButton), false, 0.5f, "getsix_idle");
+        BattleNodes.HideRing(Host.Ring(OwnerId));
 
         switch (_state)
         {
@@ -120,12 +121,12 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
                 }
 
                 _state = EnumPlayerState.SelectChessman;
-                BattleNodes.Run(_ => DoActionWithState(token));
+                RunState(token);
             }
             else if (_state == EnumPlayerState.Init)
             {
-                BattleNodes.Show(BattleNodes.Find(BattleNodes.PanelDice), false);
-                GameEventCenter.GetInstance().PostEvent(GameEventType.E_AUTO_GET_DICENUMBER, OwnerId);
+                BattleNodes.Show(Host.Find(BattleNodes.PanelDice), false);
+                Host.Events.PostEvent(GameEventType.E_AUTO_GET_DICENUMBER, OwnerId);
             }
         }
         else if (IsOnline)
@@ -171,10 +172,10 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         // The roll was allowed but no token view could take it: a pass the judge did not count.
         PlayerPassTime++;
         OnPassAction?.Invoke(OwnerId);
-        if (BattleNodes.Find(BattleNodes.PassBanner) is { } banner)
+        if (Host.Find(BattleNodes.PassBanner) is { } banner)
         {
             banner.GetComponent<PlayerPassNodeView>()?.PlayIt();
-            await Wait.Seconds(1f, ct);
+            await Host.Wait(1f, ct);
         }
 
         await OfferMagicDiceAfterPass();
@@ -198,7 +199,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         var accepted = await AskToUseMagicDice(ct);
         if (accepted is { } answer)
         {
-            OperateLogMgr.GetInstance().LogAction(EnumOperateType.POP_TO_USE_MAGIC_TIP, answer ? 1 : 2);
+            Host.LogAction(EnumOperateType.POP_TO_USE_MAGIC_TIP, answer ? 1 : 2);
         }
     }
 
@@ -213,7 +214,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
 
         _state = EnumPlayerState.SelectChessman;
         TogglerChessmanTouch(false);
-        BattleNodes.Show(BattleNodes.Find(BattleNodes.HandGuide), false);
+        BattleNodes.Show(Host.Find(BattleNodes.HandGuide), false);
         await OnSelectChessmanToAction(token);
     }
 
@@ -225,8 +226,8 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
             await OnSelectChessmanToWalk(OwnerId, token);
         }
 
-        await Wait.Seconds(0.1f, ct);
-        if (BattleNodes.Token(OwnerId, token) is { StepOnCoin: > 0, NowMapPosIndex: > 0 } view && !IsOnline)
+        await Host.Wait(0.1f, ct);
+        if (Host.Token(OwnerId, token) is { StepOnCoin: > 0, NowMapPosIndex: > 0 } view && !IsOnline)
         {
             await CollectCoins(view, ct);
         }
@@ -238,9 +239,10 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     /// <summary>Touch areas of all the seat's tokens on or off.</summary>
     public void TogglerChessmanTouch(bool enabled)
     {
-        foreach (var (_, view) in TokenViews())
+        // Every roll of the seat: a plain loop, no iterator.
+        for (var j = 0; j < Define.CHESSMAN_COUNT; j++)
         {
-            view.SetTouchEnabled(enabled);
+            Host.Token(OwnerId, j)?.SetTouchEnabled(enabled);
         }
     }
 
@@ -248,12 +250,13 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     public void TogglerTimeToNotifyComputer()
     {
         StopIdleTimer();
-        var owner = OwnerId;
-        _notifyAITimer = DOVirtual.DelayedCall(IdleSeconds, () =>
-        {
-            _notifyAITimer = null;
-            GameEventCenter.GetInstance().PostEvent(GameEventType.E_WAIT_TOO_LONG_EMOJI, owner);
-        }, ignoreTimeScale: false);
+        _notifyAITimer = Host.DelayedCall(IdleSeconds, _idleTimeUp ??= OnIdleTimeUp);
+    }
+
+    private void OnIdleTimeUp()
+    {
+        _notifyAITimer = null;
+        Host.Events.PostEvent(GameEventType.E_WAIT_TOO_LONG_EMOJI, OwnerId);
     }
 
     private void StopIdleTimer()
@@ -265,26 +268,24 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     /// <summary>The start of a roll: plate, dice, six button, hints, real-dice panel, token touch, idle timer.</summary>
     private void PrepareRoll(bool delegated)
     {
-        BattleNodes.Plate(OwnerId)?.SetState(EnumOperateTime.Start, false);
-        if (BattleNodes.Dice(OwnerId) is { } dice)
+        Host.Plate(OwnerId)?.SetState(EnumOperateTime.Start, false);
+        if (Host.Dice(OwnerId) is { } dice)
         {
-            dice.Node.SetActive(true);
+            dice.Active = true;
             dice.Reset();
             dice.CanTouch = !Define.HAS_REAL_DICE && !delegated;
         }
 
-        var six = BattleNodes.Find(BattleNodes.SixButton);
-        if (PlayerPrefs.GetInt(WatchNumKey, 6) <= 0 || delegated)
+        // The uses left only show on the button.
+        var six = Host.Find(BattleNodes.SixButton);
+        if (six != null)
         {
-            BattleNodes.SetButton(six, false, 0.5f);
-        }
-        else
-        {
-            BattleNodes.SetButton(six, true, 1f, "getsix_use");
+            var usable = PlayerPrefs.GetInt(WatchNumKey, 6) > 0 && !delegated;
+            BattleNodes.SetButton(six, usable, usable ? 1f : 0.5f, usable ? "getsix_use" : null);
         }
 
-        var magicHand = BattleNodes.Find(BattleNodes.HandMagicGuide);
-        var magic = OnCheckPassAction?.Invoke(OwnerId) == true && AdsHelper.GetInstance().IsLoadReward();
+        var magicHand = Host.Find(BattleNodes.HandMagicGuide);
+        var magic = OnCheckPassAction?.Invoke(OwnerId) == true && Host.IsRewardLoaded();
         if (magic)
         {
             if (magicHand != null)
@@ -305,7 +306,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         }
 
         var realDice = false;
-        if (Define.HAS_REAL_DICE && !delegated && BattleNodes.Find(BattleNodes.PanelDice) is { } panel)
+        if (Define.HAS_REAL_DICE && !delegated && Host.Find(BattleNodes.PanelDice) is { } panel)
         {
             realDice = true;
             panel.SetActive(true);
@@ -325,20 +326,20 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         {
             // The seat plays itself, the magic hand points at the six button, or the value comes from the
             // real-dice panel rather than a tap on the die.
-            BattleNodes.Show(BattleNodes.Find(BattleNodes.HandGuide), false);
+            BattleNodes.Show(Host.Find(BattleNodes.HandGuide), false);
         }
     }
 
     /// <summary>The hand points at the seat plate from beside it: right of seats 0 and 1, left (turned round) of 2 and 3.</summary>
     private void ShowTurnHand()
     {
-        if (BattleNodes.Find(BattleNodes.HandGuide) is not { } hand)
+        if (Host.Find(BattleNodes.HandGuide) is not { } hand)
         {
             return;
         }
 
         hand.SetActive(true);
-        if (BattleNodes.Find(BattleNodes.PlateName(OwnerId)) is not { } plate)
+        if (Host.Find(BattleNodes.PlateName(OwnerId)) is not { } plate)
         {
             return;
         }
@@ -357,12 +358,12 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     /// </summary>
     private void PointHandAtToken(int token)
     {
-        if (BattleNodes.Find(BattleNodes.HandGuide) is not { } hand || BattleNodes.Token(OwnerId, token) is not { } view)
+        if (Host.Find(BattleNodes.HandGuide) is not { } hand || Host.Token(OwnerId, token)?.Node is not { } tokenNode)
         {
             return;
         }
 
-        var at = view.Node.Position;
+        var at = tokenNode.Position;
         var middle = hand.Parent?.Position.X ?? 0f;
         var mirrored = at.X > middle;
         hand.SetActive(true);
@@ -374,13 +375,13 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     }
 
     /// <summary>Coins fly from the token to the coin plate while it counts up; then the board drops the pile.</summary>
-    private async Task CollectCoins(ChessManView view, CancellationToken ct)
+    private async Task CollectCoins(IChessmanView view, CancellationToken ct)
     {
         var amount = view.StepOnCoin;
         var cell = view.NowMapPosIndex;
         view.StepOnCoin = -1;
-        var plateNode = BattleNodes.Find(BattleNodes.CoinPlate);
-        var canvas = BattleNodes.FrontCanvas();
+        var plateNode = Host.Find(BattleNodes.CoinPlate);
+        var canvas = Host.FrontCanvas();
         var flights = new List<Task>();
         if (plateNode != null)
         {
@@ -388,9 +389,9 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
             plateNode.SetAsLastSibling();
         }
 
-        if (canvas != null)
+        if (canvas != null && view.Node is { } token)
         {
-            var start = canvas.InverseTransformPoint(view.Node.Position);
+            var start = canvas.InverseTransformPoint(token.Position);
             var end = plateNode?.FindDeep("coin") is { } coin ? canvas.InverseTransformPoint(coin.Position) : new Vector2(0f, 600f);
             flights.Add(TransformManager.GetInstance().PlayGotCoinAnimation(10, start, end, 0.8f, 0.13f));
         }
@@ -400,9 +401,9 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
             flights.Add(plate.PlayerUpdateCoinsAnimation(amount, 1.97f));
         }
 
-        await Wait.WhenAll(flights);
-        GameEventCenter.GetInstance().PostEvent(GameEventType.E_GOT_COIN_ONBOARD, new CoinDataOnBoard { PosId = cell, WatchAd = false });
-        await Wait.Seconds(0.1f, ct);
+        await Host.WhenAll(flights);
+        Host.Events.PostEvent(GameEventType.E_GOT_COIN_ONBOARD, new CoinDataOnBoard { PosId = cell, WatchAd = false });
+        await Host.Wait(0.1f, ct);
     }
 
     /// <summary>The offer panel through the panel manager; null when the scene has no such panel.</summary>

@@ -27,7 +27,7 @@ public sealed class GameLayerView : Component
     internal Func<EnterGameWithParam, Task>? StartSession { get; set; }
 
     /// <summary>The draw of the matching screen's wait (tests hand in a seeded one).</summary>
-    internal Random Random { get; set; } = GameRandom.Source;
+    internal Random Random { get; set; } = GameRandom.Cosmetic;
 
     /// <summary>Loads the board, the plate and, online, the matching screen; completes when the session has been set up.</summary>
     public async Task Init(EnterGameWithParam param)

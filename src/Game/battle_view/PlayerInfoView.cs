@@ -24,7 +24,7 @@ public sealed class PlayerInfoView : Component
     /// <summary>Where the online head and flag draws come from (tests set a seeded one).</summary>
     private static Random? _random;
 
-    internal static Random Random { get => _random ?? GameRandom.Source; set => _random = value; }
+    internal static Random Random { get => _random ?? GameRandom.Cosmetic; set => _random = value; }
 
 #pragma warning disable IDE1006 // the plate's field names
     private EnumOperateTime _operateTime;

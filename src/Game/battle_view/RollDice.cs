@@ -113,7 +113,7 @@ public sealed class RollDice : Component, IBeginDragHandler, IDragHandler, IEndD
     internal Func<Vector3> ReadAcceleration { get; set; } = static () => Input.acceleration;
 
     /// <summary>The draws of throws and sounds (tests hand in a seeded one).</summary>
-    internal Random Random { get; set; } = GameRandom.Source;
+    internal Random Random { get; set; } = GameRandom.Cosmetic;
 
     /// <summary>The name of the last roll sound played.</summary>
     internal string? LastSound { get; private set; }

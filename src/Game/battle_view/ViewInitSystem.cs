@@ -26,7 +26,7 @@ public class ViewInitSystem : IBattleSystem
     public int MapId { get; set; }
 
     /// <summary>The draw of the computer seats' token skins (tests hand in a seeded one).</summary>
-    public Random Random { get; set; } = GameRandom.Source;
+    public Random Random { get; set; } = GameRandom.Cosmetic;
 
     /// <summary>Names of the dice and tokens this system created.</summary>
     public IReadOnlyList<string> CreatedNames => _needRemoveTransformNames;

@@ -30,7 +30,8 @@ public sealed class GameEventCenter
     private Dictionary<GameEventType, Delegate?>? eventHandles;
 #pragma warning restore IDE1006
 
-    private GameEventCenter()
+    /// <summary>A bus of its own, apart from the process-wide one: a battle played without a screen talks over one.</summary>
+    internal GameEventCenter()
     {
     }
 
