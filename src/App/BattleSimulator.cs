@@ -23,6 +23,9 @@ public static class BattleSimulator
     /// <summary>The shortest virtual step of a frame; a frame in which nothing is due jumps to the next wait or tween end.</summary>
     public const float FrameSeconds = 0.1f;
 
+    /// <summary>The empty scene the start screen hands over to before the first battle.</summary>
+    private const string WaitingSceneName = "SimulateWaits";
+
     /// <summary>Frames one battle may take before it counts as stuck.</summary>
     public const int MaxFramesPerGame = 2_000_000;
 
@@ -153,6 +156,11 @@ public static class BattleSimulator
         AudioMixer.Current.MixesWithoutDevice = false;
         var first = GameScenes.Register(host.Scenes);
         BattlePlayScene.Register(host.Scenes);
+
+        // Once loaded, the start screen goes on to an empty scene rather than the home screen, whose
+        // prompts and speech bubble have no place between simulated battles.
+        host.Scenes.Register(WaitingSceneName, _ => { });
+        LoadingScene.NextScene = WaitingSceneName;
         _ = host.Scenes.LoadScene(first);
         host.Step();
         var loading = host.Scenes.ActiveScene?.Root.FindDeep("LoadingScene")?.GetComponent<LoadingScene>()
@@ -219,6 +227,7 @@ public static class BattleSimulator
         {
             BattlePlayScene.Automatic = false;
             BattlePlayScene.NextBattle = null;
+            LoadingScene.NextScene = null;
             BattlePlayScene.Finished -= OnFinished;
             BattleDataSystem.RollRecorded -= OnRoll;
             BattleDataSystem.TokenMoved -= OnMoved;

@@ -143,7 +143,7 @@ public sealed partial class HomeScene
             candidates.Add(3);
         }
 
-        var pick = candidates[GameRandom.Range(0, candidates.Count)];
+        var pick = candidates[GameRandom.Cosmetic.Next(candidates.Count)];
         foreach (var child in speak.Children)
         {
             child.SetActive(false);
@@ -175,7 +175,7 @@ public sealed partial class HomeScene
                     if (player != null)
                     {
                         // One of the four greetings "hi_player_0" to "hi_player_3".
-                        var greeting = HelloKeyPrefix + GameRandom.Range(0, 4).ToString(CultureInfo.InvariantCulture);
+                        var greeting = HelloKeyPrefix + GameRandom.Cosmetic.Next(4).ToString(CultureInfo.InvariantCulture);
                         player.text = i18n.getValue(greeting, name);
                     }
 
