@@ -34,6 +34,11 @@ public class BaseAISystem : IBattleSystem, IAISystem
     private int _countedCells;
     private bool _snapshot;
 
+    // What the counts were made from: a later decision on the same board uses them again.
+    private readonly BattlePlayerData?[] _countedSeats = new BattlePlayerData?[SnapshotSeats];
+    private readonly int[] _countedChanges = new int[SnapshotSeats];
+    private bool _countsValid;
+
     public virtual EnumSystem Name => EnumSystem.AISystem;
 
     /// <summary>The seats, once the battle data is handed over.</summary>
@@ -225,21 +230,45 @@ public class BaseAISystem : IBattleSystem, IAISystem
                 return false;
             }
 
-            rival.GetAvailableChessman(out var left);
-            var count = GateTokenCount - left.Count;
-            foreach (var t in left)
-            {
-                rival.GetChessmanPosition(t, out var pos);
-                if (TypeOf(pos) == EnumMapType.TURN_TO_DEST)
-                {
-                    count++;
-                }
-            }
-
-            return count >= num;
+            return GateCount(rival) >= num;
         }
 
         return false;
+    }
+
+    /// <summary>The rival's tokens that count for the gate: finished (missing ones included) or in the home column.</summary>
+    private static int GateCount(IGamePlayerData rival)
+    {
+        if (rival is BattlePlayerData tokens)
+        {
+            // Asked at every decision of the full lists: counted without building the list.
+            var count = GateTokenCount;
+            for (var t = 0; t < tokens.ChessmanCount; t++)
+            {
+                if (tokens.IsChessmanInTernimal(t))
+                {
+                    continue;
+                }
+
+                tokens.GetChessmanPosition(t, out var at);
+                count += TypeOf(at) == EnumMapType.TURN_TO_DEST ? 0 : -1;
+            }
+
+            return count;
+        }
+
+        rival.GetAvailableChessman(out var left);
+        var inColumn = 0;
+        foreach (var t in left)
+        {
+            rival.GetChessmanPosition(t, out var pos);
+            if (TypeOf(pos) == EnumMapType.TURN_TO_DEST)
+            {
+                inColumn++;
+            }
+        }
+
+        return GateTokenCount - left.Count + inColumn;
     }
 
     public Tile GetBathPos(string playerId) =>
@@ -313,7 +342,13 @@ public class BaseAISystem : IBattleSystem, IAISystem
             return false;
         }
 
-        _countedCells = 0;
+        if (_countsValid && StillCounted(seats))
+        {
+            _snapshot = true;
+            return true;
+        }
+
+        Clear();
         for (var slot = 0; slot < SnapshotSeats; slot++)
         {
             if (seats[slot] is not { } seat)
@@ -326,6 +361,9 @@ public class BaseAISystem : IBattleSystem, IAISystem
                 Clear();
                 return false;
             }
+
+            _countedSeats[slot] = tokens;
+            _countedChanges[slot] = tokens.Changes;
 
             for (var j = 0; j < tokens.ChessmanCount; j++)
             {
@@ -342,22 +380,33 @@ public class BaseAISystem : IBattleSystem, IAISystem
             }
         }
 
+        _countsValid = true;
         _snapshot = true;
         return true;
     }
 
-    /// <summary>Ends the counted board: the tokens may move again.</summary>
-    protected void DropSnapshot()
+    /// <summary>Ends the decision on the counted board: the tokens may move again (the counts are checked before they are used again).</summary>
+    protected void DropSnapshot() => _snapshot = false;
+
+    /// <summary>The same seats as counted, and none of their tokens has moved or finished since.</summary>
+    private bool StillCounted(IGamePlayerData?[] seats)
     {
-        if (_snapshot)
+        for (var slot = 0; slot < SnapshotSeats; slot++)
         {
-            Clear();
-            _snapshot = false;
+            var seat = seats[slot] as BattlePlayerData;
+            if (!ReferenceEquals(seat, _countedSeats[slot]) || (seat != null && seat.Changes != _countedChanges[slot]))
+            {
+                return false;
+            }
         }
+
+        return true;
     }
 
     private void Clear()
     {
+        _countsValid = false;
+        Array.Clear(_countedSeats);
         for (var i = 0; i < _countedCells; i++)
         {
             var cell = _counted[i];

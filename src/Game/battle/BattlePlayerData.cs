@@ -35,6 +35,13 @@ public sealed class BattlePlayerData : IGamePlayerData
     private int _aiIndex;
     private string _playerId = "";
 
+    // Not stored: counts every change of a token's cell or finish, so a count of the board can tell it is still right.
+    [NonSerialized]
+    private int _changes;
+
+    /// <summary>Goes up whenever a token of the seat moves or finishes.</summary>
+    internal int Changes => _changes;
+
     /// <summary>The seat's player id.</summary>
     public string Id => _playerId;
 
@@ -66,6 +73,7 @@ public sealed class BattlePlayerData : IGamePlayerData
         _chessManInScore = new float[count];
         _aiIndex = 3;
         _playerId = id;
+        _changes++;
     }
 
     public void ChangeChessmanToTernimal(int chessmanId)
@@ -73,6 +81,7 @@ public sealed class BattlePlayerData : IGamePlayerData
         if (IsToken(chessmanId))
         {
             _chessManInTernimal[chessmanId] = 1;
+            _changes++;
         }
     }
 
@@ -81,6 +90,7 @@ public sealed class BattlePlayerData : IGamePlayerData
         if (IsToken(chessmanId))
         {
             _chessManDatas[chessmanId] = pos;
+            _changes++;
         }
     }
 
