@@ -492,7 +492,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         {
             foreach (var seat in slots)
             {
-                count += seat?.CountChessmanOn(pos) ?? 0;
+                count += seat is BattlePlayerData tokens ? tokens.CountChessmanOn(pos) : seat?.CountChessmanOn(pos) ?? 0;
             }
 
             return count;

@@ -25,13 +25,19 @@ public class JudgeSystem : IBattleSystem
     /// <summary>The seat controllers by player id.</summary>
     public IReadOnlyDictionary<string, PlayerControllerForComputer> PlayerControllers => _playerControllers;
 
-    private IBattleJudgeController Turns => (IBattleJudgeController)Data;
+    // The battle state under each of its controller interfaces, cast once when it is handed over.
+    private IBattleJudgeController Turns => _turns ?? (IBattleJudgeController)Data;
 
-    private IPlayerDataController Seats => (IPlayerDataController)Data;
+    private IPlayerDataController Seats => _seats ?? (IPlayerDataController)Data;
 
-    private IPlayerChessmanController Tokens => (IPlayerChessmanController)Data;
+    private IPlayerChessmanController Tokens => _tokens ?? (IPlayerChessmanController)Data;
 
-    private IBoardDataController Board => (IBoardDataController)Data;
+    private IBoardDataController Board => _board ?? (IBoardDataController)Data;
+
+    private IBattleJudgeController? _turns;
+    private IPlayerDataController? _seats;
+    private IPlayerChessmanController? _tokens;
+    private IBoardDataController? _board;
 
     private IBattleDataInterface Data => _battleSystem ?? throw new InvalidOperationException("the judge has no battle state");
 
@@ -51,6 +57,7 @@ public class JudgeSystem : IBattleSystem
         if (system is IBattleDataInterface data)
         {
             _battleSystem = data;
+            (_turns, _seats, _tokens, _board) = (data as IBattleJudgeController, data as IPlayerDataController, data as IPlayerChessmanController, data as IBoardDataController);
         }
     }
 
