@@ -54,7 +54,7 @@ public sealed class HomePanelWindowTests
             host.Scenes.Register(GalleryScene, BuildGallery);
             host.Scenes.LoadScene(first);
             var init = I18N.instance.Init();
-            Assert.True(host.RunUntil(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
+            Assert.True(host.RunUntilLoaded(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
             var ui = UIManager.Instance!;
             string[] names = ["Zoë", "अर्जुन", "ليلى", "さくら"];
             using var keys = XKeymap.For(names);
@@ -62,7 +62,7 @@ public sealed class HomePanelWindowTests
             foreach (var name in names)
             {
                 var opening = ui.openUI<BasePanel>(UIName.GAME_INPUT_NAME);
-                Assert.True(host.RunUntil(() => opening.IsCompleted, 600));
+                Assert.True(host.RunUntilLoaded(() => opening.IsCompleted, 600));
                 var panel = Assert.IsType<InputUserNameView>(opening.Result);
                 host.RunSeconds(0.5);
                 var field = panel.GetChild<InputField>("InputFieldPlayerName")!;
@@ -119,7 +119,7 @@ public sealed class HomePanelWindowTests
             host.Scenes.Register(GalleryScene, BuildGallery);
             host.Scenes.LoadScene(first);
             var init = I18N.instance.Init();
-            Assert.True(host.RunUntil(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
+            Assert.True(host.RunUntilLoaded(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
             host.RunSeconds(0.5);
             Assert.Equal(code, I18N.instance.gameLang);
             var ui = UIManager.Instance!;
@@ -175,7 +175,7 @@ public sealed class HomePanelWindowTests
     {
         var name = shot.Split('-')[0];
         var opening = ui.openUI<BasePanel>(name, "", value);
-        Assert.True(host.RunUntil(() => opening.IsCompleted, 600), $"{shot} did not open");
+        Assert.True(host.RunUntilLoaded(() => opening.IsCompleted, 600), $"{shot} did not open");
         var panel = opening.Result;
         Assert.NotNull(panel);
         host.RunSeconds(0.6);

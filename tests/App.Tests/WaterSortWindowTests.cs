@@ -24,11 +24,11 @@ public class WaterSortWindowTests
             var manager = BottleWaterManager.GetInstance()!;
             Assert.Equal(1, manager.CurrentLevel);
             SolveByTaps(host, manager, shotMidPour: false);
-            Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "2_b_0" && manager.bottles.All(b => b.HasStarted), 600), "level 2 did not follow");
+            Assert.True(host.RunUntilLoaded(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "2_b_0" && manager.bottles.All(b => b.HasStarted), 600), "level 2 did not follow");
             Assert.Equal("Level 2", LevelText(host));
             Assert.True(host.Backend.SaveScreenshot(ShotPath("level2")));
             SolveByTaps(host, manager, shotMidPour: true);
-            Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "3_b_0", 600), "level 3 did not follow");
+            Assert.True(host.RunUntilLoaded(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "3_b_0", 600), "level 3 did not follow");
         }
 
         // The level reached is on disk already, and the game starts again from nothing but the data folder.
@@ -57,7 +57,7 @@ public class WaterSortWindowTests
         var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = 1f / 30f });
         FreshGame.Start(host);
         host.Scenes.LoadScene(BottleWaterManager.SceneName);
-        Assert.True(host.RunUntil(() => BottleWaterManager.GetInstance() is { } m && m.bottles.Count > 0 && m.bottles.All(b => b.HasStarted), 300), "no bottles");
+        Assert.True(host.RunUntilLoaded(() => BottleWaterManager.GetInstance() is { } m && m.bottles.Count > 0 && m.bottles.All(b => b.HasStarted), 300), "no bottles");
         return host;
     }
 
