@@ -206,7 +206,7 @@ public sealed class HomePanelWindowTests
     }
 
     /// <summary>Every shown label has a glyph for each character and fits its box at the size it is drawn.</summary>
-    private static void CheckLabels(Node root, string what)
+    internal static void CheckLabels(Node root, string what)
     {
         using var text = new SkiaTextRasterizer();
         var labels = root.GetComponentsInChildren<Text>().Where(t => t.Node.ActiveInHierarchy && t.Enabled && t.text.Length > 0).ToList();
