@@ -15,8 +15,6 @@ namespace QuorelCode.App.Tests;
 /// </summary>
 public sealed class ShopWindowTests
 {
-    private const string GalleryScene = "ShopGallery";
-
     public static string ShotPath(LanguageCode code, string shot) =>
         Path.Combine(Path.GetTempPath(), $"shop-{code.ToString().ToLowerInvariant()}-{shot}.png");
 
@@ -26,68 +24,42 @@ public sealed class ShopWindowTests
     [WindowFact]
     public void The_shops_draw_arabic_right_to_left() => ShowShops(LanguageCode.AR);
 
-    private static void ShowShops(LanguageCode code)
+    private static void ShowShops(LanguageCode code) => HomePanelWindowTests.InGallery(code, null, (host, ui) =>
     {
-        var data = Directory.CreateTempSubdirectory("ludo-shops-").FullName;
-        Application.SetDataPath(data);
-        PersistentGameObject.ResetServicesForTests();
-        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
-        PlayerPrefs.SetString(I18N.GAME_LANG, code.ToString());
-        var nextBefore = LoadingScene.NextScene;
-        try
-        {
-            LoadingScene.NextScene = GalleryScene;
-            using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step });
-            var first = GameScenes.Register(host.Scenes);
-            host.Scenes.Register(GalleryScene, BuildGallery);
-            host.Scenes.LoadScene(first);
-            var init = I18N.instance.Init();
-            Assert.True(host.RunUntil(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
-            host.RunSeconds(0.5);
-            Assert.Equal(code, I18N.instance.gameLang);
-            var ui = UIManager.Instance!;
+        // Board 3 bought and in use, board 5 rented for the next 42 minutes, skin 7 bought and worn.
+        var info = GlobalInfo.Instance;
+        var profile = info.PlayerData!;
+        profile.Coin = 12000;
+        info.GotNewMap(3, 0, isUseCoin: true);
+        info.GotNewMap(5, 1, isUseCoin: false);
+        profile.OwnMaps!.Single(e => e.Id == 5).TimeEndStamp =
+            DateTime.UtcNow.AddMinutes(42).ToFileTimeUtc().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        info.ChangeCurrentMapWithId(3);
+        info.BoughtChess(7);
+        info.SetChessCurrentId(7);
 
-            // Board 3 bought and in use, board 5 rented for the next 42 minutes, skin 7 bought and worn.
-            var info = GlobalInfo.Instance;
-            var profile = info.PlayerData!;
-            profile.Coin = 12000;
-            info.GotNewMap(3, 0, isUseCoin: true);
-            info.GotNewMap(5, 1, isUseCoin: false);
-            profile.OwnMaps!.Single(e => e.Id == 5).TimeEndStamp =
-                DateTime.UtcNow.AddMinutes(42).ToFileTimeUtc().ToString(System.Globalization.CultureInfo.InvariantCulture);
-            info.ChangeCurrentMapWithId(3);
-            info.BoughtChess(7);
-            info.SetChessCurrentId(7);
-
-            Shoot(host, ui, code, "PanelChangeMap", UIName.GAME_CHANGE_MAP_VIEW, null, panel =>
-            {
-                // The highest board still to get opens first: its price and the two ways to get it.
-                var shop = Assert.IsType<GameMapChangeView>(panel);
-                Assert.Equal(8, shop.PreviewMapId);
-            });
-            Shoot(host, ui, code, "PanelChangeMap-rented", UIName.GAME_CHANGE_MAP_VIEW, null, panel =>
-            {
-                panel.GetChild<Toggle>("mapTogger_5")!.isOn = true;
-            });
-            Shoot(host, ui, code, "PanelChangeMap-inuse", UIName.GAME_CHANGE_MAP_VIEW, null, panel =>
-            {
-                panel.GetChild<Toggle>("mapTogger_3")!.isOn = true;
-            });
-            Shoot(host, ui, code, "PanelPromotOneMap", UIName.GAME_PROMOTE_ONE_MAP, new PromoteOneMapOffer(6, null), null);
-            Shoot(host, ui, code, "PanelPromotOneMap-ad", UIName.GAME_PROMOTE_ONE_MAP, new PromoteOneMapOffer(8, null), null);
-            Shoot(host, ui, code, "PanelSelectChess", UIName.GAME_SELECTCHESS_VIEW, null, null);
-            Shoot(host, ui, code, "PanelSelectChess-buy", UIName.GAME_SELECTCHESS_VIEW, null, panel =>
-            {
-                panel.GetChild<Toggle>("Toggle_chess_9")!.isOn = true;
-            });
-        }
-        finally
+        Shoot(host, ui, code, "PanelChangeMap", UIName.GAME_CHANGE_MAP_VIEW, null, panel =>
         {
-            LoadingScene.NextScene = nextBefore;
-            PersistentGameObject.ResetServicesForTests();
-            Directory.Delete(data, recursive: true);
-        }
-    }
+            // The highest board still to get opens first: its price and the two ways to get it.
+            var shop = Assert.IsType<GameMapChangeView>(panel);
+            Assert.Equal(8, shop.PreviewMapId);
+        });
+        Shoot(host, ui, code, "PanelChangeMap-rented", UIName.GAME_CHANGE_MAP_VIEW, null, panel =>
+        {
+            panel.GetChild<Toggle>("mapTogger_5")!.isOn = true;
+        });
+        Shoot(host, ui, code, "PanelChangeMap-inuse", UIName.GAME_CHANGE_MAP_VIEW, null, panel =>
+        {
+            panel.GetChild<Toggle>("mapTogger_3")!.isOn = true;
+        });
+        Shoot(host, ui, code, "PanelPromotOneMap", UIName.GAME_PROMOTE_ONE_MAP, new PromoteOneMapOffer(2, null), null);
+        Shoot(host, ui, code, "PanelPromotOneMap-ad", UIName.GAME_PROMOTE_ONE_MAP, new PromoteOneMapOffer(8, null), null);
+        Shoot(host, ui, code, "PanelSelectChess", UIName.GAME_SELECTCHESS_VIEW, null, null);
+        Shoot(host, ui, code, "PanelSelectChess-buy", UIName.GAME_SELECTCHESS_VIEW, null, panel =>
+        {
+            panel.GetChild<Toggle>("Toggle_chess_9")!.isOn = true;
+        });
+    });
 
     /// <summary>
     /// The real home screen: the board shop previews board 3 (a board the battle turns) with skin 5, then
@@ -167,16 +139,6 @@ public sealed class ShopWindowTests
             var s = view.CanvasToScreen(map.TransformPoint(p));
             return picture.GetPixel((int)s.X, (int)s.Y);
         }).ToList();
-    }
-
-    /// <summary>A backdrop in the home screen's colours with the canvases and the panel manager.</summary>
-    private static void BuildGallery(Scene scene)
-    {
-        var home = scene.Root.AddChild(ViewManager.HomeCanvasName);
-        home.StretchToParent();
-        home.AddComponent<Image>().color = Color.Parse("#2F6FC9");
-        scene.Root.AddChild(ViewManager.FrontCanvasName).StretchToParent();
-        scene.Root.AddChild("UIManager").AddComponent<UIManager>();
     }
 
     /// <summary>Opens the panel by name, lets it settle, acts on it, saves the picture and checks its labels.</summary>

@@ -12,7 +12,7 @@ namespace QuorelCode.Game;
 /// it. A rental goes to the board that was previewed when the ad was asked for, and only while that
 /// board is still locked; a board the player may use is never charged for; every equip is saved.
 /// </summary>
-public sealed class GameMapChangeView : LocalizedPanel
+public sealed class GameMapChangeView : ShopPanel
 {
     /// <summary>Hours a rewarded ad rents a board for.</summary>
     public const int RentHours = 1;
@@ -138,11 +138,7 @@ public sealed class GameMapChangeView : LocalizedPanel
         basicCoin = ShopItems.MapPrice(mapId);
         if (imgPreview != null)
         {
-            foreach (var old in imgPreview.Children.ToList())
-            {
-                old.Destroy();
-            }
-
+            Clear(imgPreview);
             BoardLook.CreateShowcase(imgPreview, mapId, BoardLook.PlayerSkin(), PreviewSide);
         }
 
@@ -177,15 +173,6 @@ public sealed class GameMapChangeView : LocalizedPanel
         }
 
         RefreshToggles();
-    }
-
-    /// <summary>Escape closes through the close button, as a tap on it does.</summary>
-    public override void OnBackKey()
-    {
-        if (GetChild<Button>("btnClose") is { } close && close.Node.ActiveInHierarchy && close.IsInteractable())
-        {
-            close.onClick.Invoke();
-        }
     }
 
     /// <summary>Tells the home screen whether a red dot is left, runs the opening's callback, then closes.</summary>

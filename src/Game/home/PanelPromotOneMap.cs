@@ -14,7 +14,7 @@ public sealed record PromoteOneMapOffer(int MapId, Action<bool>? Callback);
 /// value names the board (the one the home screen chose) and the callback, which hears exactly once
 /// whether the player got it. A failed ad leaves the offer open for another try, for the same board.
 /// </summary>
-public sealed class PanelPromotOneMap : LocalizedPanel
+public sealed class PanelPromotOneMap : ShopPanel
 {
     /// <summary>Side of the board in the preview, in canvas units.</summary>
     public const float PreviewSide = 500f;
@@ -89,11 +89,7 @@ public sealed class PanelPromotOneMap : LocalizedPanel
 
         if (GetChild("imgPreview") is { } preview)
         {
-            foreach (var old in preview.Children.ToList())
-            {
-                old.Destroy();
-            }
-
+            Clear(preview);
             BoardLook.CreateShowcase(preview, newMapId, BoardLook.PlayerSkin(), PreviewSide);
         }
 
@@ -107,15 +103,6 @@ public sealed class PanelPromotOneMap : LocalizedPanel
         GetChild("btnUseCoin")?.SetActive(affordable);
         GetChild("btn_Change")?.SetActive(!affordable);
         MirrorRows([GetChild("btnUseCoin"), GetChild("btn_Change")]);
-    }
-
-    /// <summary>Escape closes through the close button.</summary>
-    public override void OnBackKey()
-    {
-        if (GetChild<Button>("btnClose") is { } close && close.Node.ActiveInHierarchy && close.IsInteractable())
-        {
-            close.onClick.Invoke();
-        }
     }
 
     /// <summary>However the offer closes, its callback hears once (false unless the board was got).</summary>

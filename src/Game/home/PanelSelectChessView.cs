@@ -12,7 +12,7 @@ namespace QuorelCode.Game;
 /// equipped, any other bought with coins (once: an owned skin is never charged for again). Once a
 /// choice is accepted the panel takes no more taps until it has closed.
 /// </summary>
-public sealed class PanelSelectChessView : LocalizedPanel
+public sealed class PanelSelectChessView : ShopPanel
 {
     /// <summary>Scale of the four large tokens over the preview board.</summary>
     public const float PreviewTokenScale = 2.2f;
@@ -36,6 +36,8 @@ public sealed class PanelSelectChessView : LocalizedPanel
 
     /// <summary>The skin equipped when the panel opened.</summary>
     public int CurrentChessId => _curSelectChessId;
+
+    protected override string CloseButtonName => "btn_close";
 
     public override void initViewData()
     {
@@ -112,15 +114,6 @@ public sealed class PanelSelectChessView : LocalizedPanel
         }
 
         ShowPreview(skinId);
-    }
-
-    /// <summary>Escape closes through the close button.</summary>
-    public override void OnBackKey()
-    {
-        if (GetChild<Button>("btn_close") is { } close && close.Node.ActiveInHierarchy && close.IsInteractable())
-        {
-            close.onClick.Invoke();
-        }
     }
 
     /// <summary>Runs the opening's callback, then closes; a second close while the first runs does nothing.</summary>
@@ -230,11 +223,7 @@ public sealed class PanelSelectChessView : LocalizedPanel
     {
         if (GetChild("preview/tokens") is { } row)
         {
-            foreach (var old in row.Children.ToList())
-            {
-                old.Destroy();
-            }
-
+            Clear(row);
             var seats = BoardLook.ShowcaseSeats;
             for (var i = 0; i < seats.Count; i++)
             {
@@ -257,11 +246,7 @@ public sealed class PanelSelectChessView : LocalizedPanel
 
         if (GetChild("preview/board") is { } board)
         {
-            foreach (var old in board.Children.ToList())
-            {
-                old.Destroy();
-            }
-
+            Clear(board);
             var info = GlobalInfo.Instance;
             var mapId = info.PlayerData == null ? 1 : info.GetUsableCurrentMapId();
             BoardLook.CreateShowcase(board, mapId, skinId, PreviewBoardSide);

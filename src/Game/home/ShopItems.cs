@@ -97,6 +97,36 @@ public static class ShopItems
     }
 }
 
+/// <summary>The shops' panels: Escape presses the panel's close button, and previews are rebuilt in place.</summary>
+public abstract class ShopPanel : LocalizedPanel
+{
+    /// <summary>The name of the panel's close button.</summary>
+    protected virtual string CloseButtonName => "btnClose";
+
+    /// <summary>Escape closes through the close button, as a tap on it does.</summary>
+    public override void OnBackKey()
+    {
+        if (GetChild<Button>(CloseButtonName) is { } close && close.Node.ActiveInHierarchy && close.IsInteractable())
+        {
+            close.onClick.Invoke();
+        }
+    }
+
+    /// <summary>Removes what a node holds (the last preview) before a new one is built there.</summary>
+    protected static void Clear(Node? holder)
+    {
+        if (holder == null)
+        {
+            return;
+        }
+
+        foreach (var old in holder.Children.ToList())
+        {
+            old.Destroy();
+        }
+    }
+}
+
 /// <summary>
 /// A rewarded ad asked for by one panel: the callback it gives the ad service stores the result for the
 /// panel's next frame (results arrive on the service's thread) and takes itself off once the ad is over.

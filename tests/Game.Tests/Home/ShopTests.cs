@@ -117,6 +117,13 @@ public sealed class ShopTests : HomeTestBase
             .WaitFor("the board shop", () => UIManager.Instance!.TopPanel is GameMapChangeView)
             .Wait(0.6);
 
+    /// <summary>Once a rewarded ad is ready: a board previewed, its rent button tapped, the ad on screen.</summary>
+    private static Flow RentByAd(Flow flow, int board) =>
+        flow.WaitFor("a rewarded ad", RewardedReady, 30)
+            .Tap($"board {board}", () => Child($"mapTogger_{board}"))
+            .Tap("rent it", () => Child("btns/btn_Change"))
+            .WaitFor("the ad", () => AdsHelper.GetInstance().Overlay!.ShowingKind != null);
+
     private static Flow OpenSkinShop(Flow flow) =>
         flow.Tap("the token button", () => HomeNode("headPanel/btn_chesstype"))
             .WaitFor("the token shop", () => UIManager.Instance!.TopPanel is PanelSelectChessView)
@@ -265,11 +272,7 @@ public sealed class ShopTests : HomeTestBase
     {
         var (host, flow) = Play("house");
         var start = _clock.Now;
-        OpenBoardShop(flow)
-            .WaitFor("a rewarded ad", () => RewardedReady(), 30)
-            .Tap("board 4", () => Child("mapTogger_4"))
-            .Tap("rent it", () => Child("btns/btn_Change"))
-            .WaitFor("the ad", () => AdsHelper.GetInstance().Overlay!.ShowingKind != null)
+        RentByAd(OpenBoardShop(flow), 4)
             .WaitFor("the reward", () => GlobalInfo.Instance.CanUseMap(4), 15)
             .Check("rented for an hour, equipped and saved", () =>
             {
@@ -326,11 +329,7 @@ public sealed class ShopTests : HomeTestBase
         var (host, flow) = Play("house");
         using (host)
         {
-            OpenBoardShop(flow)
-                .WaitFor("a rewarded ad", () => RewardedReady(), 30)
-                .Tap("board 4", () => Child("mapTogger_4"))
-                .Tap("rent it", () => Child("btns/btn_Change"))
-                .WaitFor("the ad", () => AdsHelper.GetInstance().Overlay!.ShowingKind != null)
+            RentByAd(OpenBoardShop(flow), 4)
                 .Do("the ad service: closed without the reward", () => AdsHelper.GetInstance().RewardAdCallBack!(EnumAdResult.Fail))
                 .Wait(0.2)
                 .Check("nothing rented, nobody waits for this ad any more", () =>
@@ -385,10 +384,7 @@ public sealed class ShopTests : HomeTestBase
         var (host, flow) = Play("house");
         using (host)
         {
-            OpenBoardShop(flow)
-                .WaitFor("a rewarded ad", () => RewardedReady(), 30)
-                .Tap("board 4", () => Child("mapTogger_4"))
-                .Tap("rent it", () => Child("btns/btn_Change"))
+            RentByAd(OpenBoardShop(flow), 4)
                 .Do("another board previewed meanwhile", () => Child("mapTogger_7").GetComponent<Toggle>()!.isOn = true)
                 .WaitFor("the reward", () => GlobalInfo.Instance.CanUseMap(4), 15)
                 .Check("board 4 rented, not board 7", () =>
@@ -451,7 +447,7 @@ public sealed class ShopTests : HomeTestBase
         var (host, flow) = Play("house", coins: 15980);
         using (host)
         {
-            flow.WaitFor("a rewarded ad", () => RewardedReady(), 30)
+            flow.WaitFor("a rewarded ad", RewardedReady, 30)
                 .Wait(HomeScene.PromotionPause)
                 .Tap("computer", () => HomeNode("btn_computer"))
                 .WaitFor("the offer", () => UIManager.Instance!.TopPanel is PanelPromotOneMap)
@@ -492,7 +488,7 @@ public sealed class ShopTests : HomeTestBase
         using (host)
         {
             bool? answer = null;
-            flow.WaitFor("a rewarded ad", () => RewardedReady(), 30)
+            flow.WaitFor("a rewarded ad", RewardedReady, 30)
                 .Do("the offer", () => UIManager.Instance!.openUI<BasePanel>(UIName.GAME_PROMOTE_ONE_MAP, "", new PromoteOneMapOffer(PanelPromotOneMap.FindOffer(GlobalInfo.Instance), got => answer = got)).Forget())
                 .WaitFor("open", () => UIManager.Instance!.TopPanel is PanelPromotOneMap)
                 .Wait(0.6)
