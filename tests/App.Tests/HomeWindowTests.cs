@@ -108,6 +108,14 @@ public sealed class HomeWindowTests
             .Tap("yes", () => UIManager.Instance!.TopPanel!.GetChild("btn_yes"))
             .WaitFor("home", () => HomeScene.Current is { InBattle: false })
             .Wait(1)
+            .Do("the token shop offered after the first game, closed", () =>
+            {
+                if (UIManager.Instance!.TopPanel is PanelSelectChessView shop)
+                {
+                    shop.GetChild<Button>("btn_close")!.onClick.Invoke();
+                }
+            })
+            .Wait(1)
             .Check("the continue button over the saved game", () =>
             {
                 Assert.True(File.Exists(BattleSaveFile.Path));

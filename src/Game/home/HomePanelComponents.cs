@@ -15,5 +15,8 @@ internal static class HomePanelComponents
         LayoutComponents.Register(nameof(PanelRateUsView), (_, _, _) => new PanelRateUsView(), true);
         LayoutComponents.Register(nameof(PanelUpdateAppView), (_, _, _) => new PanelUpdateAppView(), true);
         LayoutComponents.Register(nameof(PanelShareView), (_, _, _) => new PanelShareView(), true);
+        LayoutComponents.Register(nameof(GameMapChangeView), (_, _, _) => new GameMapChangeView(), true);
+        LayoutComponents.Register(nameof(PanelPromotOneMap), (_, _, _) => new PanelPromotOneMap(), true);
+        LayoutComponents.Register(nameof(PanelSelectChessView), (_, _, _) => new PanelSelectChessView(), true);
     }
 }

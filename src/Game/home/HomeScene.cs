@@ -155,6 +155,10 @@ public sealed partial class HomeScene : Component
         _keys = Node.AddComponent<PanelKeyboard>();
         _keys.BackWithoutPanel = OnBackKey;
 
+        // A house ad's "Change board" or "Pick a skin" opens here, also one tapped on the app-open ad.
+        AdsHelper.GetInstance().PromoHandler = OpenHousePromo;
+        OpenPendingPromo();
+
         if (StartBattle is { } battle)
         {
             StartBattle = null;
@@ -179,6 +183,12 @@ public sealed partial class HomeScene : Component
             Application.PauseChanged -= OnApplicationPause;
             Application.Quitting -= OnApplicationQuit;
             _listening = false;
+        }
+
+        var ads = AdsHelper.GetInstance();
+        if (ads.PromoHandler == OpenHousePromo)
+        {
+            ads.PromoHandler = null;
         }
 
         if (AutoPlay)
@@ -241,6 +251,7 @@ public sealed partial class HomeScene : Component
         UpdateRedDot();
         ShowComputerWord();
         Define.LastSceneName = GameSceneName.HomeScene;
+        OpenPendingPromo();
     }
 
     /// <summary>Starts a battle in the game layer with these parameters; completes once its session is set up.</summary>

@@ -272,6 +272,57 @@ public sealed class GlobalInfoTests : IDisposable
     }
 
     [Fact]
+    public void A_rental_never_limits_an_item_owned_for_ever_and_renews_a_running_one()
+    {
+        Info.InitLocalData();
+        Info.GotNewMap(4, 0, isUseCoin: true);
+        Info.GotNewBottleWithId(6, 0, isUseCoin: true);
+        Info.GotNewMap(4, 1, isUseCoin: false);
+        Info.GotNewBottleWithId(6, 1, isUseCoin: false);
+        Assert.True(Info.PlayerData!.OwnMaps!.Single(e => e.Id == 4).IsPermanent);
+        Assert.True(Info.PlayerData.OwnBottle!.Single(e => e.Id == 6).IsPermanent);
+        Assert.Null(Info.GetMapRentalLeft(4));
+
+        // A second rental of a rented board starts its hour again.
+        var start = _clock.Now;
+        Info.GotNewMap(5, 1, isUseCoin: false);
+        _clock.Now = start.AddMinutes(40);
+        Assert.Equal(TimeSpan.FromMinutes(20), Info.GetMapRentalLeft(5));
+        Info.GotNewMap(5, 1, isUseCoin: false);
+        Assert.Equal(TimeSpan.FromHours(1), Info.GetMapRentalLeft(5));
+        Assert.Single(Info.PlayerData.OwnMaps!, e => e.Id == 5);
+        _clock.Now = start.AddHours(3);
+        Assert.Null(Info.GetMapRentalLeft(5));
+    }
+
+    [Fact]
+    public void A_current_board_whose_rental_ran_out_falls_back_to_board_one_and_stays_so_after_a_restart()
+    {
+        Info.InitLocalData();
+        var start = _clock.Now;
+        Info.GotNewMap(4, 1, isUseCoin: false);
+        Info.ChangeCurrentMapWithId(4);
+        Info.SavePlayerData();
+
+        // The end is a stored time: a new process in the hour keeps the rental, one after it does not.
+        _clock.Now = start.AddMinutes(59);
+        Assert.Equal(4, RestartOnClock().GetUsableCurrentMapId());
+        _clock.Now = start.AddMinutes(61);
+        var info = RestartOnClock();
+        Assert.False(info.CanUseMap(4));
+        Assert.Equal(1, info.GetUsableCurrentMapId());
+        Assert.Equal(1, RestartOnClock().GetCurrentMapId());
+    }
+
+    private GlobalInfo RestartOnClock()
+    {
+        GlobalInfo.ResetInstance();
+        Info.Clock = _clock;
+        Info.InitLocalData();
+        return Info;
+    }
+
+    [Fact]
     public void Rental_stamp_is_the_decimal_utc_file_time_of_its_end()
     {
         Info.InitLocalData();

@@ -20,6 +20,9 @@ public class BasePanel : Component, IPopDialog
     /// <summary>Descendants keyed by "parent name/child name", in breadth-first order.</summary>
     protected readonly Dictionary<string, Node> _dicChildNode = new(StringComparer.Ordinal);
 
+    // Openings so far: a closing that finds a newer one leaves the panel shown.
+    private int _openings;
+
     // Keys in insertion order: a replaced key keeps its first place.
     private readonly List<string> _childKeys = new();
     private bool _indexed;
@@ -90,6 +93,7 @@ public class BasePanel : Component, IPopDialog
     public virtual async Task CloseDialog(Action? closeAction = null)
     {
         UIManager.Instance?.ClearDialogData(Name);
+        var opening = _openings;
         var animator = Node.GetComponent<Animator>();
         if (animator is { IsActiveAndEnabled: true } && animator.CurrentState == OpenState && animator.HasState(CloseState))
         {
@@ -111,7 +115,12 @@ public class BasePanel : Component, IPopDialog
             }
         }
 
-        Node.SetActive(false);
+        // Opened again while it closed: it stays shown (the opening played "winopen" again).
+        if (_openings == opening)
+        {
+            Node.SetActive(false);
+        }
+
         closeAction?.Invoke();
     }
 
@@ -240,6 +249,13 @@ public class BasePanel : Component, IPopDialog
             firstPop = false;
         }
 
+        // A panel opened again while its closing animation plays opens from the start again.
+        if (Node.ActiveSelf && Node.GetComponent<Animator>() is { } animator && animator.CurrentState == CloseState && animator.HasState(OpenState))
+        {
+            animator.Play(OpenState, 0f);
+        }
+
+        _openings++;
         Node.SetActive(true);
         storeCallback?.Invoke();
         initUI(value);
