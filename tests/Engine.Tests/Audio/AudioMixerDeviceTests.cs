@@ -6,17 +6,19 @@ namespace QuorelCode.Engine.Tests.Audio;
 public sealed class AudioMixerDeviceTests : IDisposable
 {
     private readonly FakeDevice _device = new();
-    private readonly SceneHost _s;
+    private SceneHost? _scene;
 
     public AudioMixerDeviceTests()
     {
         AudioMixer.OutputFactory = _ => _device;
-        _s = new SceneHost();
     }
+
+    // Made inside the test: a host made with the class would be current when xunit builds the test's context.
+    private SceneHost _s => _scene ??= new SceneHost();
 
     public void Dispose()
     {
-        _s.Dispose();
+        _scene?.Dispose();
         AudioMixer.OutputFactory = null;
     }
 
@@ -54,9 +56,10 @@ public sealed class AudioMixerDeviceTests : IDisposable
     [Fact]
     public void Closing_the_host_releases_the_device_once()
     {
+        var host = _s.Host;
         _ = AudioMixer.Current;
-        _s.Host.Dispose();
-        _s.Host.Dispose();
+        host.Dispose();
+        host.Dispose();
 
         Assert.Equal(1, _device.Disposals);
     }

@@ -9,6 +9,7 @@ public abstract class AdsTestBase : IDisposable
 {
     private readonly TempFolder _data = new();
 
+    private readonly OwnedHost _owned = new();
     private EngineHost? _host;
     private int _mainThread;
 
@@ -55,7 +56,7 @@ public abstract class AdsTestBase : IDisposable
 
     public void Dispose()
     {
-        _host?.Dispose();
+        _owned.Dispose();
         AdsHelper.ResetForTests();
         I18N.ResetForTests();
         GoogleAnalytics.ResetForTests();
@@ -67,7 +68,7 @@ public abstract class AdsTestBase : IDisposable
 
     private EngineHost NewHost()
     {
-        var host = new EngineHost(new EngineOptions { Headless = true });
+        var host = _owned.Start();
         host.Scenes.Register("Home", s => s.Root.AddChild("HomeCanvas"));
         host.Scenes.Register("Battle", s => s.Root.AddChild("GameCanvas"));
         host.Scenes.LoadScene("Home");

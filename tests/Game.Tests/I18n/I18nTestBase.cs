@@ -19,15 +19,14 @@ public abstract class I18nTestBase : IDisposable
 
     private protected ErrorLog Errors { get; } = new();
 
-    private EngineHost? _host;
+    private readonly OwnedHost _host = new();
 
-    // Made on first use inside the test, so the loop's context is current while the test runs and never
-    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
-    protected EngineHost Host => _host ??= new EngineHost(new EngineOptions { Headless = true });
+    // Made on first use inside the test.
+    protected EngineHost Host => _host.Host ?? _host.Start();
 
     public virtual void Dispose()
     {
-        _host?.Dispose();
+        _host.Dispose();
         I18N.ResetForTests();
         AssetCacheManager.ResetForTests();
         Application.SystemLanguageOverride = null;

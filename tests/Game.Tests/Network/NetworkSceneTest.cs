@@ -9,6 +9,7 @@ namespace QuorelCode.Game.Tests.Network;
 /// </summary>
 public abstract class NetworkSceneTest : IDisposable
 {
+    private readonly OwnedHost _owned = new();
     private EngineHost? _host;
 
     protected NetworkSceneTest()
@@ -28,7 +29,7 @@ public abstract class NetworkSceneTest : IDisposable
     /// <summary>Builds the scene; add is called while it is built and returns the component under test.</summary>
     protected T StartScene<T>(Func<Node, T> add)
     {
-        _host = new EngineHost(new EngineOptions { Headless = true });
+        _host = _owned.Start();
         T? made = default;
         _host.Scenes.Register("Net", s =>
         {
@@ -49,7 +50,7 @@ public abstract class NetworkSceneTest : IDisposable
     public void Dispose()
     {
         CleanUp();
-        _host?.Dispose();
+        _owned.Dispose();
         HostMgr.ResetForTests();
         Errors.Dispose();
         Data.Dispose();

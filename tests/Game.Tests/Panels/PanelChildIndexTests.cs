@@ -4,6 +4,7 @@ namespace QuorelCode.Game.Tests.Panels;
 
 public sealed class PanelChildIndexTests : IDisposable
 {
+    private readonly OwnedHost _owned = new();
     private EngineHost? _host;
     private BasePanel? _built;
 
@@ -12,7 +13,7 @@ public sealed class PanelChildIndexTests : IDisposable
 
     private BasePanel Build()
     {
-        _host = new EngineHost(new EngineOptions { Headless = true });
+        _host = _owned.Start();
         // panel
         //   bigbtn_start / adFlag     (its key contains "btn_start/adFlag" but is not it)
         //   header / inner / text_title_deep  (depth first would meet this before frame/text_title)
@@ -36,7 +37,7 @@ public sealed class PanelChildIndexTests : IDisposable
         return _host.Scenes.ActiveScene!.Root.FindChild("PanelComputer")!.GetComponent<BasePanel>()!;
     }
 
-    public void Dispose() => _host?.Dispose();
+    public void Dispose() => _owned.Dispose();
 
     [Theory]
     [InlineData("btn_start/adFlag", "flag")]

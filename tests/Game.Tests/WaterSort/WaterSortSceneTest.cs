@@ -14,6 +14,7 @@ namespace QuorelCode.Game.Tests.WaterSort;
 public abstract class WaterSortSceneTest : IDisposable
 {
     private readonly TempFolder _data = new();
+    private readonly OwnedHost _owned = new();
     private EngineHost? _host;
 
     protected WaterSortSceneTest()
@@ -37,7 +38,7 @@ public abstract class WaterSortSceneTest : IDisposable
 
     public virtual void Dispose()
     {
-        _host?.Dispose();
+        _owned.Dispose();
         GameRandom.Reset();
         Time.timeScale = 1;
         PersistentGameObject.ResetServicesForTests();
@@ -67,7 +68,7 @@ public abstract class WaterSortSceneTest : IDisposable
     /// <summary>Opens the scene after the start screen; <paramref name="levels"/> replaces the shipped list, <paramref name="before"/> runs once the profile is loaded.</summary>
     protected BottleWaterManager Open(string? levels = null, int? storedLevel = null, Action? before = null)
     {
-        _host = new EngineHost(new EngineOptions { Headless = true });
+        _host = _owned.Start();
         GameScenes.Register(_host.Scenes);
         _host.Scenes.LoadScene("LoadingScene");
         _host.Step();
