@@ -262,11 +262,22 @@ public sealed class AdsHelper
             return;
         }
 
+        var earned = false;
         ad.OnUserEarnedReward += () =>
         {
+            earned = true;
             showAction?.Invoke(EnumAdResult.Success);
             ad.Destroy();
             Interlocked.CompareExchange(ref _rewardedInterstitialAd, null, ad);
+        };
+
+        // Closed without the reward: say so, as the rewarded ad does, or the caller waits for ever.
+        ad.OnAdClosed += () =>
+        {
+            if (!earned)
+            {
+                showAction?.Invoke(EnumAdResult.Fail);
+            }
         };
         ad.Show();
     }
