@@ -112,7 +112,6 @@ internal static class HostExtensions
             Thread.Yield();
         }
 
-        OwnedHost.ThrowIfRunnerWork(host);
         Assert.True(task.IsCompleted, "the load did not finish");
         task.GetAwaiter().GetResult();
     }
@@ -133,130 +132,18 @@ internal static class HostExtensions
             Thread.Yield();
         }
 
-        OwnedHost.ThrowIfRunnerWork(host);
         return condition();
     }
 }
 
 /// <summary>
-/// The engine host of a test class that keeps one across the test method: made inside the test, so the loop's
-/// context is current while the test runs, and disposed with the class. Such a test returns with the loop's
-/// context still current; if work on xunit's own context of the test is running then, xunit queues its wait
-/// for that work on the loop, which nobody steps again, and the run hangs. Only async code that ran before the
-/// host was made resumes through xunit's context (on the thread pool, off the loop), so a test doing that fails
-/// when its host is made or waited on, once that work has ended.
+/// A test over a temporary assets folder with an engine host made on first use inside the test, so the
+/// loop's context is current while the test runs and never stays on the runner's thread between tests
+/// (xunit would wait on continuations nobody pumps).
 /// </summary>
-internal sealed class OwnedHost : IDisposable
-{
-    // One test runs at a time in these assemblies.
-    private static OwnedHost? _current;
-    private readonly RunnerContext _runner = new();
-    private readonly SynchronizationContext? _outer = SynchronizationContext.Current;
-    private EngineHost? _host;
-    private bool _failed;
-
-    /// <summary>Made with the test class: xunit builds the test's context around the one current then.</summary>
-    public OwnedHost()
-    {
-        SynchronizationContext.SetSynchronizationContext(_runner);
-        _current = this;
-    }
-
-    /// <summary>The host once made, else null.</summary>
-    public EngineHost? Host
-    {
-        get
-        {
-            if (_host != null)
-            {
-                Check();
-            }
-
-            return _host;
-        }
-    }
-
-    /// <summary>Makes the test's host; an earlier one is disposed first (a test may start the game again).</summary>
-    public EngineHost Start(EngineOptions? options = null)
-    {
-        Check();
-        _host?.Dispose();
-        _host = new EngineHost(options ?? new EngineOptions { Headless = true });
-        return _host;
-    }
-
-    /// <summary>Fails the test when async code of it ran before its host was made.</summary>
-    public static void ThrowIfRunnerWork(EngineHost host)
-    {
-        if (_current is { } owned && owned._host == host)
-        {
-            owned.Check();
-        }
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        if (SynchronizationContext.Current == _runner)
-        {
-            SynchronizationContext.SetSynchronizationContext(_outer);
-        }
-
-        if (_current == this)
-        {
-            _current = null;
-        }
-    }
-
-    private void Check()
-    {
-        if (_failed || _runner.Posted == 0)
-        {
-            return;
-        }
-
-        // Failing while that work still runs would leave xunit the same wait on the loop.
-        _failed = true;
-        _runner.WaitIdle(TimeSpan.FromSeconds(20));
-        throw new InvalidOperationException(
-            "async code of this test ran before its engine host was made, so it resumed on the thread pool instead of the loop; make the host first");
-    }
-
-    /// <summary>Runs posts on the thread pool, as no context does, and counts them.</summary>
-    private sealed class RunnerContext : SynchronizationContext
-    {
-        private int _posted;
-        private int _running;
-
-        public int Posted => Volatile.Read(ref _posted);
-
-        public override void Post(SendOrPostCallback d, object? state)
-        {
-            Interlocked.Increment(ref _posted);
-            Interlocked.Increment(ref _running);
-            ThreadPool.QueueUserWorkItem(
-                _ =>
-                {
-                    try
-                    {
-                        d(state);
-                    }
-                    finally
-                    {
-                        Interlocked.Decrement(ref _running);
-                    }
-                },
-                null);
-        }
-
-        public void WaitIdle(TimeSpan limit) => SpinWait.SpinUntil(() => Volatile.Read(ref _running) == 0, limit);
-    }
-}
-
-/// <summary>A test over a temporary assets folder with an engine host the class owns, made on first use inside the test.</summary>
 public abstract class AssetFolderTest : IDisposable
 {
-    private readonly OwnedHost _host = new();
+    private EngineHost? _host;
 
     protected AssetFolderTest()
     {
@@ -267,11 +154,11 @@ public abstract class AssetFolderTest : IDisposable
 
     private protected ErrorLog Errors { get; } = new();
 
-    protected EngineHost Host => _host.Host ?? _host.Start();
+    protected EngineHost Host => _host ??= new EngineHost(new EngineOptions { Headless = true });
 
     public void Dispose()
     {
-        _host.Dispose();
+        _host?.Dispose();
         AssetDatabase.Root = null;
         Errors.Dispose();
         Assets.Dispose();

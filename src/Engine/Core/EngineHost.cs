@@ -371,12 +371,7 @@ public sealed class EngineHost : IDisposable
             _current = null;
         }
 
-        // Only where the loop's context is still current: disposed on another thread, that thread's
-        // context is not ours to replace (and the creating thread's cannot be reached from here).
-        if (SynchronizationContext.Current == Context)
-        {
-            SynchronizationContext.SetSynchronizationContext(_previousContext);
-        }
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
 }
 

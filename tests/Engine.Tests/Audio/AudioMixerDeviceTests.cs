@@ -6,19 +6,17 @@ namespace QuorelCode.Engine.Tests.Audio;
 public sealed class AudioMixerDeviceTests : IDisposable
 {
     private readonly FakeDevice _device = new();
-    private SceneHost? _scene;
+    private readonly SceneHost _s;
 
     public AudioMixerDeviceTests()
     {
         AudioMixer.OutputFactory = _ => _device;
+        _s = new SceneHost();
     }
-
-    // Made inside the test: a host made with the class would be current when xunit builds the test's context.
-    private SceneHost _s => _scene ??= new SceneHost();
 
     public void Dispose()
     {
-        _scene?.Dispose();
+        _s.Dispose();
         AudioMixer.OutputFactory = null;
     }
 
@@ -56,10 +54,9 @@ public sealed class AudioMixerDeviceTests : IDisposable
     [Fact]
     public void Closing_the_host_releases_the_device_once()
     {
-        var host = _s.Host;
         _ = AudioMixer.Current;
-        host.Dispose();
-        host.Dispose();
+        _s.Host.Dispose();
+        _s.Host.Dispose();
 
         Assert.Equal(1, _device.Disposals);
     }

@@ -9,7 +9,6 @@ public abstract class AdsTestBase : IDisposable
 {
     private readonly TempFolder _data = new();
 
-    private readonly OwnedHost _owned = new();
     private EngineHost? _host;
     private int _mainThread;
 
@@ -56,7 +55,7 @@ public abstract class AdsTestBase : IDisposable
 
     public void Dispose()
     {
-        _owned.Dispose();
+        _host?.Dispose();
         AdsHelper.ResetForTests();
         I18N.ResetForTests();
         GoogleAnalytics.ResetForTests();
@@ -68,7 +67,7 @@ public abstract class AdsTestBase : IDisposable
 
     private EngineHost NewHost()
     {
-        var host = _owned.Start();
+        var host = new EngineHost(new EngineOptions { Headless = true });
         host.Scenes.Register("Home", s => s.Root.AddChild("HomeCanvas"));
         host.Scenes.Register("Battle", s => s.Root.AddChild("GameCanvas"));
         host.Scenes.LoadScene("Home");

@@ -15,7 +15,6 @@ public abstract class SessionTestBase : BattleRulesTest
     private readonly TempFolder _data = new();
     private readonly ErrorLog _errors = new();
     private readonly float _timeScale = Time.timeScale;
-    private readonly OwnedHost _owned = new();
     private EngineHost? _host;
     private bool _panels;
 
@@ -41,7 +40,7 @@ public abstract class SessionTestBase : BattleRulesTest
     public override void Dispose()
     {
         Time.timeScale = _timeScale;
-        _owned.Dispose();
+        _host?.Dispose();
         if (_panels)
         {
             AssetCacheManager.ResetForTests();
@@ -66,7 +65,7 @@ public abstract class SessionTestBase : BattleRulesTest
     /// <summary>A headless host whose scene is built by build, after before has run on the new host.</summary>
     protected EngineHost StartHost(Action<Scene> build, Action<EngineHost>? before)
     {
-        _host = _owned.Start();
+        _host = new EngineHost(new EngineOptions { Headless = true });
         before?.Invoke(_host);
         _host.Scenes.Register("HomeScene", build);
         _host.Scenes.LoadScene("HomeScene");

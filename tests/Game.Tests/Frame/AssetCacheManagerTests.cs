@@ -6,10 +6,11 @@ public sealed class AssetCacheManagerTests : IDisposable
 {
     private readonly TempFolder _assets = new();
     private readonly ErrorLog _errors = new();
-    private readonly OwnedHost _owned = new();
+    private EngineHost? _hostInstance;
 
-    // Made on first use inside the test.
-    private EngineHost _host => _owned.Host ?? _owned.Start();
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    private EngineHost _host => _hostInstance ??= new EngineHost(new EngineOptions { Headless = true });
     private readonly AssetCacheManager _cache;
 
     public AssetCacheManagerTests()
@@ -21,7 +22,7 @@ public sealed class AssetCacheManagerTests : IDisposable
 
     public void Dispose()
     {
-        _owned.Dispose();
+        _hostInstance?.Dispose();
         AssetDatabase.Root = null;
         AssetCacheManager.ResetForTests();
         _errors.Dispose();

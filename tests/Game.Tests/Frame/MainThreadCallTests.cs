@@ -5,20 +5,20 @@ namespace QuorelCode.Game.Tests.Frame;
 
 public sealed class MainThreadCallTests : IDisposable
 {
-    private readonly OwnedHost _owned = new();
     private EngineHost? _hostInstance;
     private MainThreadCall? _queueInstance;
 
-    public void Dispose() => _owned.Dispose();
+    public void Dispose() => _hostInstance?.Dispose();
 
-    // Made on first use inside the test.
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
     private EngineHost _host
     {
         get
         {
             if (_hostInstance == null)
             {
-                _hostInstance = _owned.Start();
+                _hostInstance = new EngineHost(new EngineOptions { Headless = true });
                 _hostInstance.Scenes.Register("Start", s => s.Root.AddChild("Persistent").AddComponent<MainThreadCall>());
                 _hostInstance.Scenes.LoadScene("Start");
                 _hostInstance.Step();

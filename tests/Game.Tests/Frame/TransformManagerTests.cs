@@ -6,7 +6,6 @@ namespace QuorelCode.Game.Tests.Frame;
 public sealed class TransformManagerTests : IDisposable
 {
     private readonly ErrorLog _errors = new();
-    private readonly OwnedHost _owned = new();
     private EngineHost? _hostInstance;
     private Scene? _sceneInstance;
 
@@ -17,14 +16,15 @@ public sealed class TransformManagerTests : IDisposable
         TransformPoolManager.ResetForTests();
     }
 
-    // Made on first use inside the test.
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
     private EngineHost _host
     {
         get
         {
             if (_hostInstance == null)
             {
-                _hostInstance = _owned.Start();
+                _hostInstance = new EngineHost(new EngineOptions { Headless = true });
                 _hostInstance.Scenes.Register("HomeScene", _ => { });
                 _hostInstance.Scenes.LoadScene("HomeScene");
                 _hostInstance.Step();
@@ -39,7 +39,7 @@ public sealed class TransformManagerTests : IDisposable
 
     public void Dispose()
     {
-        _owned.Dispose();
+        _hostInstance?.Dispose();
         TransformManager.ResetForTests();
         AssetCacheManager.ResetForTests();
         TransformPoolManager.ResetForTests();

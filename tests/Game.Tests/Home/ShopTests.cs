@@ -16,11 +16,11 @@ namespace QuorelCode.Game.Tests.Home;
 public sealed class ShopTests : HomeTestBase
 {
     private readonly MovableClock _clock = new(Today);
-    private readonly OwnedHost _host = new();
+    private EngineHost? _host;
 
     public override void Dispose()
     {
-        _host.Dispose();
+        _host?.Dispose();
         base.Dispose();
     }
 
@@ -49,7 +49,7 @@ public sealed class ShopTests : HomeTestBase
     private (EngineHost Host, Flow Flow) Boot(string ads, bool appOpen = false)
     {
         PlayerPrefs.SetString(AdsHelper.AdsModeKey, ads);
-        var host = _host.Start();
+        var host = _host = new EngineHost(new EngineOptions { Headless = true });
         if (ads == "house")
         {
             AdsHelper.GetInstance().Init(new HouseAdService(AdsMode.House)
@@ -707,7 +707,7 @@ public sealed class ShopTests : HomeTestBase
     public void The_action_of_the_app_open_ad_opens_its_shop_once_the_home_screen_is_up()
     {
         PlayerPrefs.SetString(AdsHelper.AdsModeKey, "house");
-        var host = _host.Start();
+        var host = _host = new EngineHost(new EngineOptions { Headless = true });
         AdsHelper.GetInstance().Init(new HouseAdService(AdsMode.House) { FailureRate = 0 });
         host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
         var flow = new Flow(host);

@@ -169,11 +169,9 @@ public sealed class I18NTests : I18nTestBase
         var heard = new List<LanguageCode>();
         I18N.OnLanguageChanged += heard.Add;
 
-        // The host first, so both loads come back on the loop.
-        var host = Host;
         var first = I18N.instance.setLanguage(LanguageCode.HI);
         var second = I18N.instance.setLanguage(LanguageCode.FR);
-        host.Complete(Task.WhenAll(first, second));
+        Host.Complete(Task.WhenAll(first, second));
 
         Assert.Equal([LanguageCode.FR], heard);
         Assert.Equal("D'accord", I18N.instance.getValue("ok"));

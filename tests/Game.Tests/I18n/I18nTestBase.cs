@@ -19,14 +19,15 @@ public abstract class I18nTestBase : IDisposable
 
     private protected ErrorLog Errors { get; } = new();
 
-    private readonly OwnedHost _host = new();
+    private EngineHost? _host;
 
-    // Made on first use inside the test.
-    protected EngineHost Host => _host.Host ?? _host.Start();
+    // Made on first use inside the test, so the loop's context is current while the test runs and never
+    // stays on the runner's thread between tests (xunit would wait on continuations nobody pumps).
+    protected EngineHost Host => _host ??= new EngineHost(new EngineOptions { Headless = true });
 
     public virtual void Dispose()
     {
-        _host.Dispose();
+        _host?.Dispose();
         I18N.ResetForTests();
         AssetCacheManager.ResetForTests();
         Application.SystemLanguageOverride = null;

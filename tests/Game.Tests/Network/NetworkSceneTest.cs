@@ -9,7 +9,6 @@ namespace QuorelCode.Game.Tests.Network;
 /// </summary>
 public abstract class NetworkSceneTest : IDisposable
 {
-    private readonly OwnedHost _owned = new();
     private EngineHost? _host;
 
     protected NetworkSceneTest()
@@ -29,7 +28,7 @@ public abstract class NetworkSceneTest : IDisposable
     /// <summary>Builds the scene; add is called while it is built and returns the component under test.</summary>
     protected T StartScene<T>(Func<Node, T> add)
     {
-        _host = _owned.Start();
+        _host = new EngineHost(new EngineOptions { Headless = true });
         T? made = default;
         _host.Scenes.Register("Net", s =>
         {
@@ -50,7 +49,7 @@ public abstract class NetworkSceneTest : IDisposable
     public void Dispose()
     {
         CleanUp();
-        _owned.Dispose();
+        _host?.Dispose();
         HostMgr.ResetForTests();
         Errors.Dispose();
         Data.Dispose();

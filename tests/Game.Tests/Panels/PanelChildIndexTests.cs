@@ -4,7 +4,6 @@ namespace QuorelCode.Game.Tests.Panels;
 
 public sealed class PanelChildIndexTests : IDisposable
 {
-    private readonly OwnedHost _owned = new();
     private EngineHost? _host;
     private BasePanel? _built;
 
@@ -13,7 +12,7 @@ public sealed class PanelChildIndexTests : IDisposable
 
     private BasePanel Build()
     {
-        _host = _owned.Start();
+        _host = new EngineHost(new EngineOptions { Headless = true });
         // panel
         //   bigbtn_start / adFlag     (its key contains "btn_start/adFlag" but is not it)
         //   header / inner / text_title_deep  (depth first would meet this before frame/text_title)
@@ -37,7 +36,7 @@ public sealed class PanelChildIndexTests : IDisposable
         return _host.Scenes.ActiveScene!.Root.FindChild("PanelComputer")!.GetComponent<BasePanel>()!;
     }
 
-    public void Dispose() => _owned.Dispose();
+    public void Dispose() => _host?.Dispose();
 
     [Theory]
     [InlineData("btn_start/adFlag", "flag")]
