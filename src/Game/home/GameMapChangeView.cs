@@ -33,7 +33,7 @@ public sealed class GameMapChangeView : ShopPanel
     private int basicCoin = 100;
 #pragma warning restore IDE1006
 
-    private readonly ShopAdRequest _ad = new();
+    private readonly RewardAdRequest _ad = new();
     private List<(Toggle Toggle, int Id)> _boards = new();
     private int _rentMapId = -1;
     private bool _closing;
@@ -274,7 +274,7 @@ public sealed class GameMapChangeView : ShopPanel
         }
 
         _rentMapId = mapId;
-        _ad.Show(EnumRewardAdEntry.CHANGE_MAP);
+        _ad.ShowRewarded(EnumRewardAdEntry.CHANGE_MAP);
     }
 
     /// <summary>"btnUseIt": equips the previewed board (one the player may use) and saves.</summary>

@@ -25,7 +25,7 @@ public sealed class PanelPromotOneMap : ShopPanel
     private int basicCoin = 100;
 #pragma warning restore IDE1006
 
-    private readonly ShopAdRequest _ad = new();
+    private readonly RewardAdRequest _ad = new();
     private bool _closing;
     private bool _closeStarted;
 
@@ -202,7 +202,7 @@ public sealed class PanelPromotOneMap : ShopPanel
             return;
         }
 
-        _ad.Show(EnumRewardAdEntry.POP_PROMOT_CHANGEMAP);
+        _ad.ShowRewarded(EnumRewardAdEntry.POP_PROMOT_CHANGEMAP);
     }
 
     /// <summary>Grants the board (for ever, or for an hour), equips it, saves, reports true and closes.</summary>

@@ -9,7 +9,7 @@ namespace QuorelCode.Game.WaterSort;
 /// </summary>
 public abstract class BottleSkinPanel : LocalizedPanel
 {
-    private readonly WaterAdRequest _ad = new();
+    private readonly RewardAdRequest _ad = new();
     private Action<bool>? _callback;
     private int _rentId = -1;
     private bool _closing;

@@ -31,8 +31,8 @@ public sealed partial class BottleWaterManager
     /// <summary>Drawing order of the flags and the hand in the bottles' world: above every bottle, a pouring one too.</summary>
     private const int GuideSortingOrder = 30;
 
-    private readonly WaterAdRequest _revertAd = new();
-    private readonly WaterAdRequest _addBottleAd = new();
+    private readonly RewardAdRequest _revertAd = new();
+    private readonly RewardAdRequest _addBottleAd = new();
     private int _revertAdBuild = -1;
     private int _addBottleAdBuild = -1;
     private bool _addBottleFromTip;

@@ -1,22 +1,22 @@
 using QuorelCode.Engine;
 using QuorelCode.Game.Network;
 
-namespace QuorelCode.Game.WaterSort;
+namespace QuorelCode.Game;
 
 /// <summary>
-/// One ad the water-sort game asks for (an undo, the extra bottle, a skin): its own result callback,
+/// One rewarded ad a screen asks for (an undo, an extra bottle, a board or skin rental): its own result callback,
 /// which only stores the final result (the ad service calls it on its own thread), for the owner to
 /// act on in its next frame. Loading and waiting are not results: an ad that loads late is still shown.
 /// Clearing takes the callback off the ad service, so a late answer reaches nobody.
 /// </summary>
-public sealed class WaterAdRequest
+public sealed class RewardAdRequest
 {
     private readonly Action<EnumAdResult> _callback;
     private int _result;
     private volatile bool _waiting;
     private volatile bool _loading;
 
-    public WaterAdRequest() => _callback = OnResult;
+    public RewardAdRequest() => _callback = OnResult;
 
     /// <summary>True from the show until its final result arrived or the request was cleared.</summary>
     public bool IsWaiting => _waiting;
