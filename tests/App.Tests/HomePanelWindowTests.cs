@@ -81,7 +81,7 @@ public sealed class HomePanelWindowTests
                 }
 
                 using var typing = System.Diagnostics.Process.Start(start)!;
-                Assert.True(host.RunUntil(() => typing.HasExited, 3000), "xdotool did not finish");
+                Assert.True(host.RunUntilLoaded(() => typing.HasExited, 3000), "xdotool did not finish");
                 host.RunFrames(10);
                 Assert.Equal(name + " ", field.text);
                 Assert.True(((RaylibBackend)host.Backend).SaveScreenshot(ShotPath(LanguageCode.EN, "typed-" + Array.IndexOf(names, name))));
