@@ -61,7 +61,7 @@ public sealed class GameLayerView : Component
 
         if (param.GameMode == GameMode.Online)
         {
-            await ShowMatching(registry);
+            await ShowMatching(registry, param);
         }
 
         if (StartSession != null)
@@ -155,7 +155,7 @@ public sealed class GameLayerView : Component
         registry.SetTransform("PlayerNameCoin", plate);
     }
 
-    private async Task ShowMatching(TransformManager registry)
+    private async Task ShowMatching(TransformManager registry, EnterGameWithParam param)
     {
         var panel = registry.GetTransform("PanelMatch");
         if (panel == null)
@@ -172,6 +172,7 @@ public sealed class GameLayerView : Component
             avatar.sprite = sprite;
         }
 
+        panel.GetComponent<MatchingView>()?.Show(param);
         panel.SetAsLastSibling();
         await Wait.Seconds(Random.Next(2, 5));
         if (!panel.IsDestroyed)

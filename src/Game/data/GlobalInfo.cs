@@ -361,34 +361,29 @@ public sealed class GlobalInfo
     public bool IsFinishedLudoGameWithMachineLevel(int machineLevel, int finishedCount) =>
         GetFinishedLudoGameWithMachineLevel(machineLevel) >= finishedCount;
 
-    /// <summary>The level whose unlock tip is due, or -1.</summary>
+    /// <summary>
+    /// The level whose unlock tip is due, or -1: the lowest level above the stored one that its wins at
+    /// the level below have opened and that was not announced yet.
+    /// </summary>
     public int NewMachineLevelTip()
     {
-        if (PlayerData?.MachineLevelFinishedData is not { } finished)
+        if (PlayerData is not { } data)
         {
             return -1;
         }
 
         var unlock = Define.UnlockConditionFromMachineLevel;
-        foreach (var (level, wins) in finished)
+        for (var level = Math.Max(data.MachineLevel + 1, 1); level < unlock.Count; level++)
         {
-            if (PlayerData.MachineLevel >= level || unlock.Contains(level))
+            if (data.MachineLevelTipData?.GetValueOrDefault(level) == true)
             {
                 continue;
             }
 
-            // A level past the table has no condition to meet; a stored map may hold one.
-            if (level < 0 || level >= unlock.Count || unlock[level] > wins)
+            if (IsFinishedLudoGameWithMachineLevel(level - 1, unlock[level]))
             {
-                continue;
+                return level;
             }
-
-            if (PlayerData.MachineLevelTipData?.GetValueOrDefault(level) == true)
-            {
-                continue;
-            }
-
-            return level;
         }
 
         return -1;

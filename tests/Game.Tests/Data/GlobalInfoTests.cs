@@ -457,22 +457,14 @@ public sealed class GlobalInfoTests : IDisposable
     }
 
     [Fact]
-    public void Level_wins_and_the_new_level_tip()
+    public void Level_wins_are_counted_per_level()
     {
         Info.InitLocalData();
-        Assert.Equal(-1, Info.NewMachineLevelTip());
-
         Info.SuccessLudoGameWithMachineLevel(1, isSuccess: true);
         Info.SuccessLudoGameWithMachineLevel(1, isSuccess: false);
         Assert.Equal(1, Info.GetFinishedLudoGameWithMachineLevel(1));
-        Assert.Equal(-1, Info.NewMachineLevelTip());
-
         Info.SuccessLudoGameWithMachineLevel(1, isSuccess: true);
         Assert.True(Info.IsFinishedLudoGameWithMachineLevel(1, 2));
-        Assert.Equal(1, Info.NewMachineLevelTip());
-
-        Info.MakeMachineLevelTip(1);
-        Assert.Equal(-1, Info.NewMachineLevelTip());
 
         // A level above the table's count is created at 0 and counted.
         Info.SuccessLudoGameWithMachineLevel(9, isSuccess: true);
@@ -481,15 +473,50 @@ public sealed class GlobalInfoTests : IDisposable
         Assert.True(Info.IsFinishedLudoGameWithMachineLevel(-1, Define.UnlockConditionFromMachineLevel[0]));
     }
 
-    [Fact]
-    public void Tip_is_not_due_once_the_level_is_reached()
+    /// <summary>Wins at levels 0..4, the stored level, the levels already tipped, and the tip that is due.</summary>
+    public static TheoryData<int[], int, int[], int> Tips => new()
+    {
+        { [0, 0, 0, 0, 0], 0, [], -1 },
+        { [1, 0, 0, 0, 0], 0, [], -1 },
+        // Two wins at level 0 open level 1, and every level after it opens the same way.
+        { [2, 0, 0, 0, 0], 0, [], 1 },
+        { [2, 3, 0, 0, 0], 1, [], 2 },
+        { [2, 3, 4, 0, 0], 2, [], 3 },
+        { [2, 3, 4, 5, 0], 3, [], 4 },
+        // The lowest due level first; one already tipped is skipped.
+        { [2, 3, 0, 0, 0], 0, [], 1 },
+        { [2, 3, 0, 0, 0], 0, [1], 2 },
+        // Nothing at or below the stored level, nothing past the last level.
+        { [2, 3, 4, 5, 9], 4, [], -1 },
+        { [2, 0, 0, 0, 0], 1, [], -1 },
+        { [2, 2, 0, 0, 0], 1, [], -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tips))]
+    public void The_tip_names_the_lowest_newly_opened_level_above_the_stored_one(int[] wins, int stored, int[] tipped, int due)
     {
         Info.InitLocalData();
-        Info.SuccessLudoGameWithMachineLevel(1, true);
-        Info.SuccessLudoGameWithMachineLevel(1, true);
-        Info.SetMachineLevel(1);
+        for (var level = 0; level < wins.Length; level++)
+        {
+            for (var n = 0; n < wins[level]; n++)
+            {
+                Info.SuccessLudoGameWithMachineLevel(level, true);
+            }
+        }
 
-        Assert.Equal(-1, Info.NewMachineLevelTip());
+        Info.SetMachineLevel(stored);
+        foreach (var level in tipped)
+        {
+            Info.MakeMachineLevelTip(level);
+        }
+
+        Assert.Equal(due, Info.NewMachineLevelTip());
+        if (due > 0)
+        {
+            Info.MakeMachineLevelTip(due);
+            Assert.NotEqual(due, Info.NewMachineLevelTip());
+        }
     }
 
     [Fact]

@@ -469,7 +469,7 @@ public sealed class ShopTests : HomeTestBase
                     }
                 })
                 .WaitFor("the offer gone", () => UIManager.Instance!.TopPanel is not PanelPromotOneMap)
-                .Wait(0.5)
+                .WaitFor("the computer set-up (its layout loads off the loop)", () => TopPanel == UIName.GAME_COMPUTER_VIEW || Toast() == Text(HomeScene.ComingSoonKey))
                 .Check("paid once, owned, equipped, then the computer set-up", () =>
                 {
                     Assert.Equal(7990, GlobalInfo.Instance.GetPlayerCoin());
@@ -572,7 +572,7 @@ public sealed class ShopTests : HomeTestBase
                 .Wait(0.6)
                 .Press(Key.Escape)
                 .WaitFor("gone", () => UIManager.Instance!.TopPanel is not PanelPromotOneMap)
-                .Wait(0.5)
+                .WaitFor("the computer set-up (its layout loads off the loop)", () => TopPanel == UIName.GAME_COMPUTER_VIEW || Toast() == Text(HomeScene.ComingSoonKey))
                 .Check("nothing bought, the set-up entered", () =>
                 {
                     Assert.Equal(20000, GlobalInfo.Instance.GetPlayerCoin());

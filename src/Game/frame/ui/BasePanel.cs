@@ -95,24 +95,10 @@ public class BasePanel : Component, IPopDialog
         UIManager.Instance?.ClearDialogData(Name);
         var opening = _openings;
         var animator = Node.GetComponent<Animator>();
-        if (animator is { IsActiveAndEnabled: true } && animator.CurrentState == OpenState && animator.HasState(CloseState))
+        if (animator is { IsActiveAndEnabled: true } && animator.CurrentState == OpenState && animator.HasState(CloseState)
+            && !await PlayAndWait(animator, CloseState, 1f))
         {
-            animator.Play(CloseState, 0f);
-            try
-            {
-                await Wait.Until(
-                    () => animator.IsDestroyed || animator.CurrentState != CloseState || animator.GetCurrentStateInfo().normalizedTime >= 1f,
-                    Node.DestroyToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-
-            if (Node.IsDestroyed)
-            {
-                return;
-            }
+            return;
         }
 
         // Opened again while it closed: it stays shown (the opening played "winopen" again).
@@ -122,6 +108,27 @@ public class BasePanel : Component, IPopDialog
         }
 
         closeAction?.Invoke();
+    }
+
+    /// <summary>
+    /// Plays a state and waits until it has played to normalizedTime (or another state took over);
+    /// false when the panel was destroyed meanwhile.
+    /// </summary>
+    protected async Task<bool> PlayAndWait(Animator animator, string state, float normalizedTime)
+    {
+        animator.Play(state, 0f);
+        try
+        {
+            await Wait.Until(
+                () => animator.IsDestroyed || animator.CurrentState != state || animator.GetCurrentStateInfo().normalizedTime >= normalizedTime,
+                Node.DestroyToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+
+        return !Node.IsDestroyed;
     }
 
     /// <summary>Closes without an action and waits for it.</summary>
