@@ -178,7 +178,9 @@ public class CommandLineTests
         Assert.Matches(@"records per second: \d+", output);
         Assert.Matches(@"reply latency ms: median [\d.]+, p99 [\d.]+", output);
         Assert.Matches(@"all records in the records table after [\d.]+ s: \d+ records per second end to end", output);
-        Assert.Contains("not timed: 1 warm-up batch per client before the clock (12 records, stored too)", output);
+        Assert.Matches(@"CPU while timed \(servers and clients, one process\): [\d.]+ s in [\d.]+ s, [\d.]+ of \d+ cores", output);
+        // The warm-up batches are stored too: the bench checks every acknowledged record arrived.
+        Assert.Matches(@"not timed: (\d+) warm-up batches per client before the clock \(\d+ records, stored too; the JIT compiled \d+ methods meanwhile, \d+ while timed\)", output);
     }
 
     [PostgresFact]
