@@ -26,9 +26,10 @@ internal sealed class PostgresLogStore : LogStore
 
     private const int MaxJobsPerCommit = 4096;
 
-    // Writers, each with a connection and a transaction of its own: while one waits for its commit,
-    // the other numbers and copies the next group.
-    internal const int Writers = 2;
+    // Writers, each with a connection and a transaction of its own: while some wait for their
+    // commits, the others copy and number the next groups. A server's rate rose by a third from
+    // two writers to four (bench, 200 clients on one server); more servers gained little from it.
+    internal const int Writers = 4;
 
     private const int ReadConnections = 8;
 
