@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using QuorelCode.Engine;
 using QuorelCode.Game.BattleView;
@@ -188,6 +189,7 @@ public class JudgeSystem : IBattleSystem
     }
 
     /// <summary>Records the current seat's roll and either lets it act or declares a pass.</summary>
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public async Task OnRollAnimationComplete(string playerId, int dice)
     {
         if (playerId != Turns.ControllerId)
@@ -500,6 +502,7 @@ public class JudgeSystem : IBattleSystem
         _playerControllers.ContainsKey(playerId) ? _aiSystem?.GetChessmanId(playerId, dice) ?? -1 : -1;
 
     /// <summary>Unmarks the other tokens and walks the chosen one: out of the yard to the start cell, or its steps along the path.</summary>
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public async Task OnSelectChessmanToWalk(string playerId, int token)
     {
         var count = Seats.GetPlayerData(playerId) is { } seat ? TokenCount(seat) : Define.CHESSMAN_COUNT;
@@ -540,6 +543,7 @@ public class JudgeSystem : IBattleSystem
     }
 
     /// <summary>The landing of a walk: finishing, start cell, coins, sounds, and captures or stacking.</summary>
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public async Task OnChessWalkFinish(string playerId, int token, Tile pos)
     {
         if (!_playerControllers.ContainsKey(playerId) || Seats.GetPlayerData(playerId) is not { } seat)
