@@ -449,6 +449,12 @@ public partial class AISystem
         private static EnumMapType KindOf(int cell) => cell <= 0 ? EnumMapType.HOME : LudoMapParseTool.GetMapType(cell);
     }
 
+    /// <summary>
+    /// A personality's lists resolved to the rows that exist, in list order: its score rows and its
+    /// dice rows (condition and weight); whether each list names anything at all.
+    /// </summary>
+    internal sealed record Plan(ScoreRow[] Rows, (int Id, int Probability)[] Dice, bool HasScoreList, bool HasDiceList);
+
     /// <summary>A row of a personality's list that exists: its condition, weight and reason.</summary>
     internal readonly record struct ScoreRow(int Id, int Score, string Comment);
 
@@ -464,7 +470,11 @@ public partial class AISystem
 
         private static Tables? _last;
 
+        // Personalities by AI index: asked twice a roll. Indices up to a few thousand sit in an array.
+        private const int IndexedPlans = 4096;
         private readonly Dictionary<AiConfig, ScoreRow[]> _rows = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<int, Plan> _plans = new();
+        private readonly Plan?[] _indexedPlans = [];
 
         private Tables()
         {
@@ -496,6 +506,16 @@ public partial class AISystem
                 }
 
                 _rows[config] = [.. rows];
+                var faces = new List<(int, int)>();
+                foreach (var id in config.dice_list ?? [])
+                {
+                    if (id >= 1 && id <= DiceConditions && Dice.TryGetValue(id, out var face))
+                    {
+                        faces.Add((id, face.probability));
+                    }
+                }
+
+                _plans[config.id] = new Plan(_rows[config], [.. faces], config.score_list is { Length: > 0 }, config.dice_list is { Length: > 0 });
                 foreach (var id in (config.score_list ?? []).Distinct())
                 {
                     if (id < 1 || id > ScoreConditions || !Scores.ContainsKey(id))
@@ -514,6 +534,15 @@ public partial class AISystem
             }
 
             BrokenReferences = broken;
+            var top = _plans.Count == 0 ? -1 : _plans.Keys.Max();
+            if (top < IndexedPlans && _plans.Keys.All(k => k >= 0))
+            {
+                _indexedPlans = new Plan?[top + 1];
+                foreach (var (index, plan) in _plans)
+                {
+                    _indexedPlans[index] = plan;
+                }
+            }
         }
 
         public string ConfigText { get; }
@@ -551,6 +580,10 @@ public partial class AISystem
 
             return tables;
         }
+
+        /// <summary>The personality of an AI index, resolved; null for an index the table lacks.</summary>
+        public Plan? PlanOf(int aiIndex) =>
+            (uint)aiIndex < (uint)_indexedPlans.Length ? _indexedPlans[aiIndex] : _plans.GetValueOrDefault(aiIndex);
 
         /// <summary>The rows of a personality's list that exist, in list order (repeats kept).</summary>
         public ScoreRow[] RowsOf(AiConfig config) => _rows.TryGetValue(config, out var rows) ? rows : [];

@@ -46,14 +46,14 @@ public partial class AISystem : BaseAISystem
     [ThreadStatic]
     private static Stack<RandomNumberGenerator>? _spareGenerators;
 
-    private Dictionary<int, AiScoreConfig> _aiScoreConfigs = new();
-    private Dictionary<int, AiDiceConfig> _aiDiceConfigs = new();
-    private Dictionary<int, AiConfig> _aiConfigs = new();
     private Tables _tables = Tables.Empty;
     private IReadOnlyList<Func<string, int, int, float>>? _scoreTable;
     private IReadOnlyList<Func<string, int>>? _diceTable;
     private bool _initialised;
     private readonly Dictionary<string, RandomNumberGenerator> _randomNumberGeneratorDic = new();
+
+    // The same generators of the seats "0" to "3" by slot: one is asked at every roll.
+    private readonly RandomNumberGenerator?[] _generators = new RandomNumberGenerator?[4];
 
     // Kept for the rule designers' bookkeeping of missed sixes; nothing reads it yet.
     private readonly Dictionary<string, int> _notGetSixCountDic = new();
@@ -78,9 +78,6 @@ public partial class AISystem : BaseAISystem
     {
         // Battles one after another read the same texts: they are parsed once (the tables are only read).
         _tables = Tables.For(ConfigSource("ai_config"), ConfigSource("ai_score"), ConfigSource("ai_dice"));
-        _aiConfigs = _tables.Configs;
-        _aiScoreConfigs = _tables.Scores;
-        _aiDiceConfigs = _tables.Dice;
         _scoreTable = null;
         _diceTable = null;
         _initialised = true;
@@ -115,9 +112,9 @@ public partial class AISystem : BaseAISystem
         }
 
         seat.ResetChessManInScore();
-        if (_aiConfigs.TryGetValue(seat.AIIndex, out var config) && config.score_list is { Length: > 0 })
+        if (_tables.PlanOf(seat.AIIndex) is { HasScoreList: true } plan)
         {
-            var rows = _tables.RowsOf(config);
+            var rows = plan.Rows;
             if (!OneByOne && seat is BattlePlayerData tokens && TakeSnapshot())
             {
                 try
@@ -224,13 +221,16 @@ public partial class AISystem : BaseAISystem
         }
 
         _randomNumberGeneratorDic.Clear();
+        Array.Clear(_generators);
         base.Clean();
     }
 
     /// <summary>The seat's next dice value, 1 to 6, from its own generator.</summary>
     public override int GetAIDice(string playerId)
     {
-        if (!_randomNumberGeneratorDic.TryGetValue(playerId, out var generator))
+        var slot = BattleNodes.SeatSlot(playerId);
+        var generator = slot >= 0 ? _generators[slot] : null;
+        if (generator == null && !_randomNumberGeneratorDic.TryGetValue(playerId, out generator))
         {
             var seed = Random.Next(SeedMin, SeedMax + 1);
             if (_spareGenerators is { Count: > 0 } spare)
@@ -245,6 +245,10 @@ public partial class AISystem : BaseAISystem
             }
 
             _randomNumberGeneratorDic[playerId] = generator;
+            if (slot >= 0)
+            {
+                _generators[slot] = generator;
+            }
         }
 
         var u = (int)generator.Generate(1, Faces);
@@ -291,8 +295,7 @@ public partial class AISystem : BaseAISystem
     /// <summary>Fills the six face weights; false when the seat rolls uniformly (no data, no config, empty dice list).</summary>
     private bool DiceWeights(string playerId, Span<int> weights)
     {
-        if (Seat(playerId) is not { } seat || !_aiConfigs.TryGetValue(seat.AIIndex, out var config)
-            || config.dice_list is not { Length: > 0 } diceList)
+        if (Seat(playerId) is not { } seat || _tables.PlanOf(seat.AIIndex) is not { HasDiceList: true } plan)
         {
             return false;
         }
@@ -302,13 +305,8 @@ public partial class AISystem : BaseAISystem
         var counted = false;
         try
         {
-            foreach (var id in diceList)
+            foreach (var (id, probability) in plan.Dice)
             {
-                if (id < 1 || id > DiceConditions || !_aiDiceConfigs.TryGetValue(id, out var row))
-                {
-                    continue;
-                }
-
                 // Only the capture conditions look at other seats' tokens.
                 if (fast && id >= 5 && !counted)
                 {
@@ -318,7 +316,7 @@ public partial class AISystem : BaseAISystem
                 var face = fast ? DiceFace(playerId, (BattlePlayerData)seat, id) : AI_GET_DICE_CONICTION[id - 1](playerId);
                 if (face is >= 1 and <= Faces)
                 {
-                    weights[face - 1] += row.probability;
+                    weights[face - 1] += probability;
                 }
             }
         }

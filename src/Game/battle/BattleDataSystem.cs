@@ -329,7 +329,13 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     public void NextUser()
     {
         var slots = SelectPlayerList.Count;
-        var current = int.TryParse(_currentPlayerId, NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c < slots ? c : -1;
+        var c = BattleNodes.SeatSlot(_currentPlayerId);
+        if (c < 0 && !int.TryParse(_currentPlayerId, NumberStyles.None, CultureInfo.InvariantCulture, out c))
+        {
+            c = -1;
+        }
+
+        var current = c >= 0 && c < slots ? c : -1;
         for (var step = 1; step <= slots; step++)
         {
             var index = (current + step + slots) % slots;

@@ -15,6 +15,9 @@ public class JudgeSystem : IBattleSystem
     private IAISystem? _aiSystem;
     private readonly Dictionary<string, PlayerControllerForComputer> _playerControllers = new();
 
+    // The same controllers of the seats "0" to "3" by slot: looked up several times a roll.
+    private readonly PlayerControllerForComputer?[] _bySlot = new PlayerControllerForComputer?[4];
+
     public virtual EnumSystem Name => EnumSystem.JudgeSystem;
 
     /// <summary>Where the values after two fly values in one turn come from (tests set a seeded one).</summary>
@@ -65,6 +68,7 @@ public class JudgeSystem : IBattleSystem
     public void Init()
     {
         _playerControllers.Clear();
+        Array.Clear(_bySlot);
         foreach (var slot in Seats.SelectPlayerList.ToArray())
         {
             if (slot is { IsOccupied: true })
@@ -87,6 +91,7 @@ public class JudgeSystem : IBattleSystem
         }
 
         _playerControllers.Clear();
+        Array.Clear(_bySlot);
         if (_battleSystem != null)
         {
             Turns.SkipComputer = false;
@@ -100,7 +105,7 @@ public class JudgeSystem : IBattleSystem
     /// <summary>Gives a seat its controller and wires its dice and plate; nothing for an empty id or a seat that has one.</summary>
     public void AddPlayer(string playerId, bool isAI)
     {
-        if (string.IsNullOrEmpty(playerId) || _playerControllers.ContainsKey(playerId))
+        if (string.IsNullOrEmpty(playerId) || ControllerOf(playerId) != null)
         {
             return;
         }
@@ -131,13 +136,18 @@ public class JudgeSystem : IBattleSystem
 
         controller.Init();
         _playerControllers[playerId] = controller;
+        if (BattleNodes.SeatSlot(playerId) is var slot and >= 0)
+        {
+            _bySlot[slot] = controller;
+        }
+
         WirePlateSwitch(playerId);
     }
 
     /// <summary>Starts the current seat's turn.</summary>
     public void SwitchPlayerController()
     {
-        if (_playerControllers.TryGetValue(Turns.ControllerId, out var controller))
+        if (ControllerOf(Turns.ControllerId) is { } controller)
         {
             controller.SkipComputer = Turns.SkipComputer;
             controller.Start();
@@ -147,7 +157,7 @@ public class JudgeSystem : IBattleSystem
     /// <summary>Passes the turn and starts the new current seat.</summary>
     public void SwitchNextUser()
     {
-        if (!_playerControllers.ContainsKey(Turns.ControllerId))
+        if (ControllerOf(Turns.ControllerId) == null)
         {
             return;
         }
@@ -198,7 +208,7 @@ public class JudgeSystem : IBattleSystem
         }
 
         Turns.SetDiceNumberWithPlayerId(playerId, dice);
-        if (!_playerControllers.TryGetValue(playerId, out var controller))
+        if (ControllerOf(playerId) is not { } controller)
         {
             return;
         }
@@ -246,7 +256,7 @@ public class JudgeSystem : IBattleSystem
     /// <summary>The automatic-play switch of a seat; against the computer the first switch-on may show a rewarded ad.</summary>
     public async Task OnDelegatePlayBySystem(string playerId, bool value)
     {
-        if (!_playerControllers.TryGetValue(playerId, out var controller) || Seats.GetPlayerData(playerId) is not { } seat)
+        if (ControllerOf(playerId) is not { } controller || Seats.GetPlayerData(playerId) is not { } seat)
         {
             return;
         }
@@ -279,7 +289,7 @@ public class JudgeSystem : IBattleSystem
     public void OnSkipComputer()
     {
         var id = Turns.ControllerId;
-        if (SlotOf(id) is { AI: not 0 } && _playerControllers.TryGetValue(id, out var controller))
+        if (SlotOf(id) is { AI: not 0 } && ControllerOf(id) is { } controller)
         {
             controller.RollImmediatelyFinish();
         }
@@ -304,6 +314,11 @@ public class JudgeSystem : IBattleSystem
         Seats.RemovePlayer(data);
         if (_playerControllers.Remove(id, out var controller))
         {
+            if (BattleNodes.SeatSlot(id) is var slot and >= 0)
+            {
+                _bySlot[slot] = null;
+            }
+
             controller.End();
         }
 
@@ -499,7 +514,7 @@ public class JudgeSystem : IBattleSystem
 
     /// <summary>The computer player's token for any seat the judge runs; −1 for others.</summary>
     public int OnSelectChessman(string playerId, int dice) =>
-        _playerControllers.ContainsKey(playerId) ? _aiSystem?.GetChessmanId(playerId, dice) ?? -1 : -1;
+        ControllerOf(playerId) != null ? _aiSystem?.GetChessmanId(playerId, dice) ?? -1 : -1;
 
     /// <summary>Unmarks the other tokens and walks the chosen one: out of the yard to the start cell, or its steps along the path.</summary>
     [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
@@ -546,7 +561,7 @@ public class JudgeSystem : IBattleSystem
     [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public async Task OnChessWalkFinish(string playerId, int token, Tile pos)
     {
-        if (!_playerControllers.ContainsKey(playerId) || Seats.GetPlayerData(playerId) is not { } seat)
+        if (ControllerOf(playerId) == null || Seats.GetPlayerData(playerId) is not { } seat)
         {
             return;
         }
@@ -725,7 +740,7 @@ public class JudgeSystem : IBattleSystem
     public void OnPlayerFinish()
     {
         var current = Turns.ControllerId;
-        if (_playerControllers.TryGetValue(current, out var controller))
+        if (ControllerOf(current) is { } controller)
         {
             controller.End();
         }
@@ -858,6 +873,9 @@ public class JudgeSystem : IBattleSystem
     private static int TokenCount(IGamePlayerData seat) => seat is BattlePlayerData data ? data.ChessmanCount : Define.CHESSMAN_COUNT;
 
     private static string IdOf(int slot) => BattleNodes.SeatId(slot);
+
+    private PlayerControllerForComputer? ControllerOf(string playerId) =>
+        BattleNodes.SeatSlot(playerId) is var slot and >= 0 ? _bySlot[slot] : _playerControllers.GetValueOrDefault(playerId);
 
     private void WirePlateSwitch(string playerId) =>
         Host.Plate(playerId)?.UpdateDelegateBySystemTogger(IsDelegateBySystem, (id, on) => OnDelegatePlayBySystem(id, on).Forget(), isShowAdFlag);
