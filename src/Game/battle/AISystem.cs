@@ -115,11 +115,11 @@ public partial class AISystem : BaseAISystem
         if (_tables.PlanOf(seat.AIIndex) is { HasScoreList: true } plan)
         {
             var rows = plan.Rows;
-            if (!OneByOne && seat is BattlePlayerData tokens && TakeSnapshot())
+            if (!OneByOne && seat is BattlePlayerData tokens && LudoMapParseTool.Corner(tokens.PositionId) is { } path && TakeSnapshot())
             {
                 try
                 {
-                    ScoreTokens(playerId, tokens, diceNumber, rows);
+                    ScoreTokens(playerId, tokens, path, diceNumber, rows);
                 }
                 finally
                 {
@@ -171,10 +171,16 @@ public partial class AISystem : BaseAISystem
         {
             if (seat is BattlePlayerData tokens && tokens.ChessmanCount <= chessmanIds.Length)
             {
+                // Movable as CanMove has it, on the seat's own path.
+                var path = LudoMapParseTool.Corner(tokens.PositionId);
                 for (var t = 0; t < tokens.ChessmanCount; t++)
                 {
                     tokens.GetChessmanPosition(t, out var pos);
-                    if (!tokens.IsChessmanInTernimal(t) && CanMove(playerId, pos, diceNumber))
+                    var cell = Define.GetMapIndex(pos);
+                    var movable = cell <= 0
+                        ? pos == Tile.Empty && diceNumber == Define.FLY_DICE_NUM
+                        : path != null && diceNumber > 0 && path.EndOf(cell, diceNumber) > 0;
+                    if (movable && !tokens.IsChessmanInTernimal(t))
                     {
                         chessmanIds[count++] = t;
                     }
@@ -301,7 +307,9 @@ public partial class AISystem : BaseAISystem
         }
 
         weights.Fill(BaseFaceWeight);
-        var fast = !OneByOne && seat is BattlePlayerData;
+        var slot = BattleNodes.SeatSlot(playerId);
+        var path = LudoMapParseTool.Corner(seat.PositionId);
+        var fast = !OneByOne && seat is BattlePlayerData && slot >= 0 && path != null;
         var counted = false;
         try
         {
@@ -313,7 +321,7 @@ public partial class AISystem : BaseAISystem
                     fast = counted = TakeSnapshot();
                 }
 
-                var face = fast ? DiceFace(playerId, (BattlePlayerData)seat, id) : AI_GET_DICE_CONICTION[id - 1](playerId);
+                var face = fast ? DiceFace((BattlePlayerData)seat, slot, path!, id) : AI_GET_DICE_CONICTION[id - 1](playerId);
                 if (face is >= 1 and <= Faces)
                 {
                     weights[face - 1] += probability;

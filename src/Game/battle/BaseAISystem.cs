@@ -322,6 +322,9 @@ public class BaseAISystem : IBattleSystem, IAISystem
     /// <summary>Tokens of the seat in slot <paramref name="slot"/> on the cell; only while the board is counted.</summary>
     protected int CountOwn(int slot, int cell) => _onCell![(slot * Cells) + cell];
 
+    /// <summary>The counted board (rows 0 to 3 by slot, row 4 all seats); only while the board is counted.</summary>
+    protected byte[] CountedBoard => _onCell!;
+
     /// <summary>
     /// Reads the battle's count of the board for a decision: true when there is one (every seat is
     /// one of "0" to "3" with its tokens in the game's own records). <see cref="DropSnapshot"/> ends it.
