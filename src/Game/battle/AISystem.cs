@@ -55,6 +55,10 @@ public partial class AISystem : BaseAISystem
     // The same generators of the seats "0" to "3" by slot: one is asked at every roll.
     private readonly RandomNumberGenerator?[] _generators = new RandomNumberGenerator?[4];
 
+    // Scratch of a roll's face weights and a random choice's tokens.
+    private readonly int[] _scratchWeights = new int[Faces];
+    private readonly int[] _scratchTokens = new int[8];
+
     // Kept for the rule designers' bookkeeping of missed sixes; nothing reads it yet.
     private readonly Dictionary<string, int> _notGetSixCountDic = new();
 
@@ -165,7 +169,9 @@ public partial class AISystem : BaseAISystem
     /// <summary>A uniformly drawn movable unfinished token (0 when none can move), logged at error level.</summary>
     public int GetRandomChessmanId(string playerId, int diceNumber)
     {
-        Span<int> chessmanIds = stackalloc int[8];
+        // Scratch of this instance, not the stack: a method with a stack buffer is compiled without the
+        // call profile that lets the dispatches in it be inlined.
+        Span<int> chessmanIds = _scratchTokens;
         var count = 0;
         if (Seat(playerId) is { } seat)
         {
@@ -258,7 +264,7 @@ public partial class AISystem : BaseAISystem
         }
 
         var u = (int)generator.Generate(1, Faces);
-        Span<int> weights = stackalloc int[Faces];
+        Span<int> weights = _scratchWeights;
         if (!DiceWeights(playerId, weights))
         {
             return u;

@@ -414,10 +414,17 @@ public class JudgeSystem : IBattleSystem
             return offered;
         }
 
-        // Movable tokens and their cells, in token order; asked at every roll, so kept off the heap.
+        // Movable tokens and their cells, in token order; asked at every roll, so kept in the judge's
+        // own scratch (a stack buffer would compile the method without the profile that inlines its calls).
         var count = TokenCount(seat);
-        Span<int> movableTokens = stackalloc int[count];
-        Span<int> movableCells = stackalloc int[count];
+        if (_movableTokens.Length < count)
+        {
+            _movableTokens = new int[count];
+            _movableCells = new int[count];
+        }
+
+        var movableTokens = _movableTokens;
+        var movableCells = _movableCells;
         var movable = 0;
         for (var j = 0; j < count; j++)
         {
@@ -645,8 +652,10 @@ public class JudgeSystem : IBattleSystem
     // The way home of a captured token where nobody sees it run; never added to.
     private static readonly List<Tile> NoWay = [];
 
-    // What OnPrepareChessmanCanMove offers, filled anew at every roll.
+    // What OnPrepareChessmanCanMove offers, filled anew at every roll, and its scratch.
     private readonly List<int> _offered = new(4);
+    private int[] _movableTokens = new int[4];
+    private int[] _movableCells = new int[4];
 
     // A landing on a safe cell captures nobody; never added to.
     private static readonly List<(string Seat, List<int> Tokens)> NoCaptures = [];
