@@ -111,27 +111,28 @@ public class JudgeSystem : IBattleSystem
         }
 
         var controller = isAI ? new PlayerControllerForComputer() : new PlayerControllerForRealPerson();
+        var h = Handlers;
         controller.Host = Host;
         controller.CurrentGameMode = Mode;
-        controller.RealPlayerCount = GetRealPlayerCount;
+        controller.RealPlayerCount = h.RealPlayerCount;
         controller.OwnerId = playerId;
-        controller.OnCompelte = OnPlayerFinish;
-        controller.OnPrepareChessmanCanMove = OnPrepareChessmanCanMove;
-        controller.OnSelectChessman = OnSelectChessman;
-        controller.OnSelectChessmanToWalk = OnSelectChessmanToWalk;
-        controller.OnChessWalkFinish = OnChessWalkFinish;
-        controller.OnCheckDice = OnCheckCanDice;
+        controller.OnCompelte = h.PlayerFinish;
+        controller.OnPrepareChessmanCanMove = h.PrepareChessmanCanMove;
+        controller.OnSelectChessman = h.SelectChessman;
+        controller.OnSelectChessmanToWalk = h.SelectChessmanToWalk;
+        controller.OnChessWalkFinish = h.ChessWalkFinish;
+        controller.OnCheckDice = h.CheckCanDice;
         controller.SkipComputer = Turns.SkipComputer;
-        controller.IsDelegateBySystem = IsDelegateBySystem;
-        controller.OnPassAction = OnPlayerPass;
-        controller.OnCheckPassAction = OnCheckPassAction;
-        controller.OnResetPassAction = OnResetPlayerPass;
+        controller.IsDelegateBySystem = h.IsDelegateBySystem;
+        controller.OnPassAction = h.PlayerPass;
+        controller.OnCheckPassAction = h.CheckPassAction;
+        controller.OnResetPassAction = h.ResetPlayerPass;
 
         if (Host.Dice(playerId) is { } dice)
         {
-            dice.OnRollStart = OnRollAnimationStart;
-            dice.OnGetDiceNumber = OnGetDiceNumber;
-            dice.OnRollComplete = OnRollAnimationComplete;
+            dice.OnRollStart = h.RollAnimationStart;
+            dice.OnGetDiceNumber = h.GetDiceNumber;
+            dice.OnRollComplete = h.RollAnimationComplete;
         }
 
         controller.Init();
@@ -928,27 +929,59 @@ public class JudgeSystem : IBattleSystem
     private void Listen(bool add)
     {
         var events = Host.Events;
+        var h = Handlers;
         if (add)
         {
-            events.AddListener(GameEventType.E_PLAYER_FINISHED, OnPlayerFinish);
-            events.AddListener<string>(GameEventType.E_AUTO_GET_DICENUMBER, OnAutoGetDiceNumber);
-            events.AddListener<int>(GameEventType.E_GET_DICENUMBER, OnGetRealDiceNumber);
-            events.AddListener<SelectPlayerData>(GameEventType.E_ADD_PLAYER, OnAddPlayer);
-            events.AddListener<SelectPlayerData>(GameEventType.E_REMOVE_PLAYER, OnRemovePlayerEvent);
-            events.AddListener(GameEventType.E_GAME_CONTINUE, SwitchNextUser);
-            events.AddListener(GameEventType.E_SKIP_COMPUTER, OnSkipComputer);
-            events.AddListener<string>(GameEventType.E_AUTO, OnStartAutoEvent);
+            events.AddListener(GameEventType.E_PLAYER_FINISHED, h.PlayerFinishEvent);
+            events.AddListener(GameEventType.E_AUTO_GET_DICENUMBER, h.AutoGetDiceNumber);
+            events.AddListener(GameEventType.E_GET_DICENUMBER, h.GetRealDiceNumber);
+            events.AddListener(GameEventType.E_ADD_PLAYER, h.AddPlayer);
+            events.AddListener(GameEventType.E_REMOVE_PLAYER, h.RemovePlayer);
+            events.AddListener(GameEventType.E_GAME_CONTINUE, h.SwitchNextUser);
+            events.AddListener(GameEventType.E_SKIP_COMPUTER, h.SkipComputer);
+            events.AddListener(GameEventType.E_AUTO, h.StartAuto);
         }
         else
         {
-            events.RemoveListener(GameEventType.E_PLAYER_FINISHED, OnPlayerFinish);
-            events.RemoveListener<string>(GameEventType.E_AUTO_GET_DICENUMBER, OnAutoGetDiceNumber);
-            events.RemoveListener<int>(GameEventType.E_GET_DICENUMBER, OnGetRealDiceNumber);
-            events.RemoveListener<SelectPlayerData>(GameEventType.E_ADD_PLAYER, OnAddPlayer);
-            events.RemoveListener<SelectPlayerData>(GameEventType.E_REMOVE_PLAYER, OnRemovePlayerEvent);
-            events.RemoveListener(GameEventType.E_GAME_CONTINUE, SwitchNextUser);
-            events.RemoveListener(GameEventType.E_SKIP_COMPUTER, OnSkipComputer);
-            events.RemoveListener<string>(GameEventType.E_AUTO, OnStartAutoEvent);
+            events.RemoveListener(GameEventType.E_PLAYER_FINISHED, h.PlayerFinishEvent);
+            events.RemoveListener(GameEventType.E_AUTO_GET_DICENUMBER, h.AutoGetDiceNumber);
+            events.RemoveListener(GameEventType.E_GET_DICENUMBER, h.GetRealDiceNumber);
+            events.RemoveListener(GameEventType.E_ADD_PLAYER, h.AddPlayer);
+            events.RemoveListener(GameEventType.E_REMOVE_PLAYER, h.RemovePlayer);
+            events.RemoveListener(GameEventType.E_GAME_CONTINUE, h.SwitchNextUser);
+            events.RemoveListener(GameEventType.E_SKIP_COMPUTER, h.SkipComputer);
+            events.RemoveListener(GameEventType.E_AUTO, h.StartAuto);
         }
+    }
+
+    // The judge's handlers as delegates, made once: seats are wired and the bus listened to at every battle.
+    private Callbacks? _handlers;
+
+    private Callbacks Handlers => _handlers ??= new Callbacks(this);
+
+    private sealed class Callbacks(JudgeSystem judge)
+    {
+        public readonly Func<int> RealPlayerCount = judge.GetRealPlayerCount;
+        public readonly Action PlayerFinish = judge.OnPlayerFinish;
+        public readonly EventHandle PlayerFinishEvent = judge.OnPlayerFinish;
+        public readonly Func<string, int, List<int>> PrepareChessmanCanMove = judge.OnPrepareChessmanCanMove;
+        public readonly Func<string, int, int> SelectChessman = judge.OnSelectChessman;
+        public readonly Func<string, int, Task> SelectChessmanToWalk = judge.OnSelectChessmanToWalk;
+        public readonly Func<string, int, Tile, Task> ChessWalkFinish = judge.OnChessWalkFinish;
+        public readonly Func<string, bool> CheckCanDice = judge.OnCheckCanDice;
+        public readonly Func<string, bool> IsDelegateBySystem = judge.IsDelegateBySystem;
+        public readonly Action<string> PlayerPass = judge.OnPlayerPass;
+        public readonly Func<string, bool> CheckPassAction = judge.OnCheckPassAction;
+        public readonly Action<string> ResetPlayerPass = judge.OnResetPlayerPass;
+        public readonly Action<string> RollAnimationStart = judge.OnRollAnimationStart;
+        public readonly Func<string, int> GetDiceNumber = judge.OnGetDiceNumber;
+        public readonly Func<string, int, Task> RollAnimationComplete = judge.OnRollAnimationComplete;
+        public readonly EventHandle<string> AutoGetDiceNumber = judge.OnAutoGetDiceNumber;
+        public readonly EventHandle<int> GetRealDiceNumber = judge.OnGetRealDiceNumber;
+        public readonly EventHandle<SelectPlayerData> AddPlayer = judge.OnAddPlayer;
+        public readonly EventHandle<SelectPlayerData> RemovePlayer = judge.OnRemovePlayerEvent;
+        public readonly EventHandle SwitchNextUser = judge.SwitchNextUser;
+        public readonly EventHandle SkipComputer = judge.OnSkipComputer;
+        public readonly EventHandle<string> StartAuto = judge.OnStartAutoEvent;
     }
 }
