@@ -77,6 +77,14 @@ foreach (var mood in Moods.All)
     Add($"robot_face_{mood}", 80, 80, c => Moods.DrawRobot(c, mood, font));
 }
 
+// The shops' small pictures of the boards: the same drawing as the battle's board, corners tinted
+// with the seat colours and the picture turned as a four-seat game turns it.
+for (var i = 0; i < styles.Length; i++)
+{
+    var n = i + 1;
+    Add($"map_{n}", Art.ThumbPx, Art.ThumbPx, c => Art.DrawThumbnail(c, styles[n - 1], n, colours.Select(k => k.Color).ToArray()));
+}
+
 Add("pass_ribbon", 360, 96, Art.DrawRibbon);
 Add("hand_guide", 96, 112, c => Art.DrawHand(c, false));
 Add("hand_magic", 96, 112, c => Art.DrawHand(c, true));
@@ -243,6 +251,73 @@ internal static class Art
         var r = RimPx + 9 * Cell;
         var bottom = RimPx + 9 * Cell;
         return Poly(new SKPoint(l + shrink, bottom - shrink * 0.4f), new SKPoint(r - shrink, bottom - shrink * 0.4f), new SKPoint(m, m + shrink * 1.2f));
+    }
+
+    /// <summary>Side of a board's small picture on the shop toggles.</summary>
+    public const int ThumbPx = 144;
+
+    // Star and start-arrow cells of the layout's "flags" (column, row; arrows with their turn in degrees).
+    public static readonly (int Col, int Row)[] StarCells = [(2, 8), (6, 2), (12, 6), (8, 12)];
+    public static readonly (int Col, int Row, int Rot)[] ArrowCells = [(6, 13, 0), (1, 6, -90), (8, 1, 180), (13, 8, 90)];
+
+    /// <summary>
+    /// A board as the battle shows it, scaled into the canvas: the four white corners tinted with the
+    /// seat colours of corners a to d under the board picture, then the stars and arrows; board 3 turned
+    /// by 180 degrees as a game with yellow in the first seat turns it.
+    /// </summary>
+    public static void DrawThumbnail(SKCanvas c, BoardStyle s, int n, SKColor[] seatColours)
+    {
+        var size = c.DeviceClipBounds.Width;
+        c.Scale(size / (float)BoardPx);
+        for (var k = 0; k < 4; k++)
+        {
+            // A corner picture lies centred under the board picture, one rim in from its edge.
+            var quarter = k;
+            using var corner = Sheet.Render(GridPx, GridPx, cc => DrawCorner(cc, quarter));
+            using var tint = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(seatColours[k], SKBlendMode.Modulate) };
+            using var image = SKImage.FromBitmap(corner);
+            c.DrawImage(image, RimPx, RimPx, new SKSamplingOptions(SKFilterMode.Linear), tint);
+        }
+
+        var centre = BoardPx / 2f;
+        c.Save();
+        if (n == 3)
+        {
+            c.RotateDegrees(180, centre, centre);
+        }
+
+        // The board cuts its see-through parts out of itself, so it is drawn on its own first.
+        using (var board = Sheet.Render(BoardPx, BoardPx, bc => DrawBoard(bc, s, n)))
+        using (var boardImage = SKImage.FromBitmap(board))
+        {
+            c.DrawImage(boardImage, 0, 0, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        }
+
+        using var starTint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColor.Parse(s.Star), SKBlendMode.Modulate) };
+        foreach (var (col, row) in StarCells)
+        {
+            c.Save();
+            c.Translate(centre + ((col - 7) * Cell) - 18, centre + ((row - 7) * Cell) - 18);
+            using var star = Sheet.Render(36, 36, DrawMapStar);
+            using var starImage = SKImage.FromBitmap(star);
+            c.DrawImage(starImage, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), starTint);
+            c.Restore();
+        }
+
+        foreach (var (col, row, rot) in ArrowCells)
+        {
+            c.Save();
+            var x = centre + ((col - 7) * Cell);
+            var y = centre + ((row - 7) * Cell);
+
+            // The layout turns counter-clockwise with y up; the canvas has y down.
+            c.RotateDegrees(-rot, x, y);
+            c.Translate(x - 18, y - 18);
+            DrawMapArrow(c);
+            c.Restore();
+        }
+
+        c.Restore();
     }
 
     /// <summary>The tintable picture of one corner: white with soft shading, on a 705 x 705 grid.</summary>

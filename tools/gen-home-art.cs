@@ -47,24 +47,6 @@ Sheet.Save(Path.Combine(globalAsset, "home_bg.png"), 360, 640, Background.Draw);
 File.WriteAllText(Path.Combine(globalAsset, "HomeCanvas.layout.json"), Layouts.Home());
 Console.WriteLine($"wrote the home pictures and layout under {Path.GetFullPath(root)}");
 
-/// <summary>What the home art draws beyond the shared paints: radial glows and soft shadows.</summary>
-internal static class Ink
-{
-    public static SKPaint Radial(float x, float y, float r, SKColor inner, SKColor outer) => new()
-    {
-        IsAntialias = true,
-        Shader = SKShader.CreateRadialGradient(new SKPoint(x, y), r, [inner, outer], SKShaderTileMode.Clamp),
-    };
-
-    /// <summary>A soft drop shadow under a rounded rectangle.</summary>
-    public static void Shadow(SKCanvas c, SKRect r, float radius, byte alpha, float blur)
-    {
-        using var p = Paint.Fill(new SKColor(0, 0, 0, alpha));
-        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
-        c.DrawRoundRect(r, radius, radius, p);
-    }
-}
-
 /// <summary>The navy ground of the home screen: a glow behind the logo, a faint board and confetti of the seat colours.</summary>
 internal static class Background
 {
@@ -77,7 +59,7 @@ internal static class Background
             c.DrawRect(0, 0, w, h, ground);
         }
 
-        using (var glow = Ink.Radial(w / 2f, h * 0.2f, w * 0.75f, new SKColor(86, 132, 220, 120), new SKColor(86, 132, 220, 0)))
+        using (var glow = Paint.Radial(w / 2f, h * 0.2f, w * 0.75f, new SKColor(86, 132, 220, 120), new SKColor(86, 132, 220, 0)))
         {
             c.DrawRect(0, 0, w, h, glow);
         }
@@ -149,7 +131,7 @@ internal static class Cards
 {
     public static void Body(SKCanvas c)
     {
-        Ink.Shadow(c, new SKRect(4, 10, 92, 94), 30, 110, 3);
+        Paint.Shadow(c, new SKRect(4, 10, 92, 94), 30, 110, 3);
         using (var lip = Paint.Fill(new SKColor(150, 150, 160)))
         {
             c.DrawRoundRect(new SKRect(4, 8, 92, 92), 30, 30, lip);
@@ -300,7 +282,7 @@ internal static class Icons
             c.DrawLine(50, 26, 50, 34, shackle);
         }
 
-        Ink.Shadow(c, new SKRect(6, 32, 58, 74), 10, 90, 2);
+        Paint.Shadow(c, new SKRect(6, 32, 58, 74), 10, 90, 2);
         using (var body = Paint.Gradient(30, 72, new SKColor(255, 210, 80), new SKColor(226, 150, 20)))
         {
             c.DrawRoundRect(new SKRect(6, 30, 58, 72), 10, 10, body);
@@ -341,7 +323,7 @@ internal static class Bubbles
     public static void Speech(SKCanvas c)
     {
         var body = new SKRect(4, 4, 216, 86);
-        Ink.Shadow(c, new SKRect(6, 8, 214, 90), 26, 70, 3);
+        Paint.Shadow(c, new SKRect(6, 8, 214, 90), 26, 70, 3);
         using var fill = Paint.Fill(SKColors.White);
         c.DrawRoundRect(body, 26, 26, fill);
         using var tail = Paint.Poly(new(160, 80), new(196, 80), new(192, 102));
@@ -356,7 +338,7 @@ internal static class Pictures
 {
     public static void Robot(SKCanvas c)
     {
-        Ink.Shadow(c, new SKRect(46, 160, 154, 176), 8, 70, 4);
+        Paint.Shadow(c, new SKRect(46, 160, 154, 176), 8, 70, 4);
 
         // Antenna.
         using (var stick = Paint.Stroke(new SKColor(220, 228, 240), 6))
@@ -364,7 +346,7 @@ internal static class Pictures
             c.DrawLine(100, 34, 100, 14, stick);
         }
 
-        using (var bulb = Ink.Radial(100, 12, 12, new SKColor(255, 120, 110), new SKColor(220, 40, 40)))
+        using (var bulb = Paint.Radial(100, 12, 12, new SKColor(255, 120, 110), new SKColor(220, 40, 40)))
         {
             c.DrawCircle(100, 12, 10, bulb);
         }
@@ -386,12 +368,12 @@ internal static class Pictures
             c.DrawRoundRect(new SKRect(44, 46, 156, 110), 24, 24, visor);
         }
 
-        using (var eye = Ink.Radial(76, 74, 14, new SKColor(190, 250, 255), new SKColor(60, 200, 255)))
+        using (var eye = Paint.Radial(76, 74, 14, new SKColor(190, 250, 255), new SKColor(60, 200, 255)))
         {
             c.DrawCircle(76, 76, 12, eye);
         }
 
-        using (var eye2 = Ink.Radial(124, 74, 14, new SKColor(190, 250, 255), new SKColor(60, 200, 255)))
+        using (var eye2 = Paint.Radial(124, 74, 14, new SKColor(190, 250, 255), new SKColor(60, 200, 255)))
         {
             c.DrawCircle(124, 76, 12, eye2);
         }
@@ -413,7 +395,7 @@ internal static class Pictures
 
     public static void Family(SKCanvas c)
     {
-        Ink.Shadow(c, new SKRect(24, 160, 216, 176), 8, 70, 4);
+        Paint.Shadow(c, new SKRect(24, 160, 216, 176), 8, 70, 4);
         Person(c, 62, 58, 1.0f, new SKColor(255, 224, 189), new SKColor(234, 73, 55), new SKColor(60, 40, 30));
         Person(c, 178, 58, 1.0f, new SKColor(198, 134, 90), new SKColor(30, 144, 255), new SKColor(20, 20, 24));
         Person(c, 120, 84, 0.78f, new SKColor(241, 194, 150), new SKColor(34, 202, 87), new SKColor(200, 140, 50));
@@ -460,8 +442,8 @@ internal static class Pictures
 
     public static void Globe(SKCanvas c)
     {
-        Ink.Shadow(c, new SKRect(40, 162, 140, 176), 8, 70, 4);
-        using (var sea = Ink.Radial(72, 62, 96, new SKColor(120, 210, 255), new SKColor(24, 110, 210)))
+        Paint.Shadow(c, new SKRect(40, 162, 140, 176), 8, 70, 4);
+        using (var sea = Paint.Radial(72, 62, 96, new SKColor(120, 210, 255), new SKColor(24, 110, 210)))
         {
             c.DrawCircle(90, 86, 74, sea);
         }
@@ -500,7 +482,7 @@ internal static class Pictures
 
     public static void Bottles(SKCanvas c)
     {
-        Ink.Shadow(c, new SKRect(24, 160, 196, 176), 8, 70, 4);
+        Paint.Shadow(c, new SKRect(24, 160, 196, 176), 8, 70, 4);
         SKColor[][] layers =
         [
             [new(234, 73, 55), new(30, 144, 255), new(250, 198, 31)],

@@ -12,6 +12,7 @@ using ArtKit;
 using static ArtKit.Paint;
 using System.Globalization;
 using System.Text;
+using System.Text.Json.Nodes;
 using SkiaSharp;
 
 var root = args.Length > 0 ? args[0] : "assets";
@@ -47,12 +48,35 @@ ui.Add(("ws_ad_badge", Sheet.Render(48, 32, Draw.AdBadge), null));
 ui.Add(("ws_level_plate", Sheet.Render(120, 72, Draw.LevelPlate), [36, 30, 36, 30]));
 ui.Add(("ws_cannt", Sheet.Render(48, 48, Draw.CannotMark), null));
 
+// The panels' pictures, the tutorial hand's tap and the hint flags.
+ui.Add(("ws_stage", Sheet.Render(160, 160, PanelArt.Stage), [64, 64, 64, 64]));
+ui.Add(("ws_slot", Sheet.Render(96, 96, PanelArt.Slot), [36, 36, 36, 36]));
+ui.Add(("ws_slot_on", Sheet.Render(96, 96, PanelArt.SlotOn), [40, 40, 40, 40]));
+ui.Add(("ws_win_bottles", Pictures.WinBottles(), null));
+ui.Add(("ws_tip_bottle", Pictures.TipBottle(), null));
+ui.Add(("ws_fail_bottles", Pictures.FailBottles(), null));
+ui.Add(("ws_ring", Sheet.Render(180, 180, c => PanelArt.Ring(c, new SKColor(255, 196, 46))), null));
+ui.Add(("ws_ring_back", Sheet.Render(180, 180, PanelArt.RingBack), null));
+ui.Add(("ws_flag_green", Sheet.Render(80, 96, c => PanelArt.Flag(c, new SKColor(72, 214, 96), new SKColor(24, 140, 56), true)), null));
+ui.Add(("ws_flag_red", Sheet.Render(80, 96, c => PanelArt.Flag(c, new SKColor(255, 104, 90), new SKColor(200, 40, 40), false)), null));
+ui.Add(("ws_tap_ring", Sheet.Render(96, 96, PanelArt.TapRing), null));
+
 Sheet.Write(atlasDir, "watersort_bottles", bottles);
 Sheet.Write(atlasDir, "watersort_ui", ui);
 Sheet.Save(Path.Combine(assetDir, "ws_background.png"), 360, 640, Draw.Background);
 File.WriteAllText(Path.Combine(assetDir, "WaterLinePrefab.layout.json"), Layouts.Stream());
 File.WriteAllText(Path.Combine(assetDir, "firefly.layout.json"), Layouts.Firefly());
 File.WriteAllText(Path.Combine(assetDir, "BottleGameCanvas.layout.json"), Layouts.Canvas());
+File.WriteAllText(Path.Combine(assetDir, "WaterHand.layout.json"), GuideLayouts.Hand());
+File.WriteAllText(Path.Combine(assetDir, "WaterFlagGreen.layout.json"), GuideLayouts.Flag("WaterFlagGreen", "ws_flag_green"));
+File.WriteAllText(Path.Combine(assetDir, "WaterFlagRed.layout.json"), GuideLayouts.Flag("WaterFlagRed", "ws_flag_red"));
+var panelDir = Path.Combine(root, "panels");
+Directory.CreateDirectory(panelDir);
+LayoutKit.Write(panelDir, "PanelChangeBottle", Panels.Shop());
+LayoutKit.Write(panelDir, "PromoteOneBottle", Panels.Offer());
+LayoutKit.Write(panelDir, "PanelSmallGameOver", Panels.Win());
+LayoutKit.Write(panelDir, "PanelSmallGameFailTip", Panels.FailTip());
+LayoutKit.Write(panelDir, "PanelSmallGameFail", Panels.Fail());
 Console.WriteLine($"wrote the water-sort pictures and layouts under {Path.GetFullPath(root)}");
 
 /// <summary>
@@ -444,10 +468,13 @@ internal static class Bottles
     }
 
     /// <summary>The shop's picture of a skin: the glass holding four layers.</summary>
-    public static SKBitmap Preview(Skin s)
+    public static SKBitmap Preview(Skin s) =>
+        Filled(s, [new(0x1a, 0xcc, 0xfc), new(0xe5, 0x35, 0x26), new(0xf3, 0xc9, 0x15), new(0x16, 0xba, 0x3d)]);
+
+    /// <summary>A skin's glass holding the given layers, bottom first, with its mouth.</summary>
+    public static SKBitmap Filled(Skin s, SKColor[] layers)
     {
         var f = GlassFrame(s);
-        SKColor[] layers = [new(0x1a, 0xcc, 0xfc), new(0xe5, 0x35, 0x26), new(0xf3, 0xc9, 0x15), new(0x16, 0xba, 0x3d)];
         using var water = Sheet.Render(f.W, f.H, c =>
         {
             using var path = Path(f, s.Outline(inside: true));
@@ -460,9 +487,12 @@ internal static class Bottles
                 c.DrawRect(new SKRect(0, top, f.W, bottom), paint);
             }
 
-            using var light = Fill(new SKColor(255, 255, 255, 110));
-            var surface = f.P(0, -0.5f + 0.84f).Y;
-            c.DrawRect(new SKRect(0, surface, f.W, surface + 3), light);
+            if (layers.Length > 0)
+            {
+                using var light = Fill(new SKColor(255, 255, 255, 110));
+                var surface = f.P(0, -0.5f + 0.21f * layers.Length).Y;
+                c.DrawRect(new SKRect(0, surface, f.W, surface + 3), light);
+            }
         });
         return Sheet.Render(f.W, f.H, c =>
         {
@@ -480,16 +510,19 @@ internal static class Bottles
 
 internal static class Draw
 {
-    public static void Shadow(SKCanvas c)
+    public static void Shadow(SKCanvas c) => Shadow(c, 48, 12, 48, new SKColor(0, 8, 24, 120), 0.25f);
+
+    /// <summary>A soft round shadow squashed flat (squash: its height over its width) around (x, y).</summary>
+    public static void Shadow(SKCanvas c, float x, float y, float r, SKColor colour, float squash)
     {
         using var p = new SKPaint
         {
             IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(48, 12), 48, [new SKColor(0, 8, 24, 120), new SKColor(0, 8, 24, 0)], SKShaderTileMode.Clamp),
+            Shader = SKShader.CreateRadialGradient(new SKPoint(x, y), r, [colour, colour.WithAlpha(0)], SKShaderTileMode.Clamp),
         };
         c.Save();
-        c.Scale(1, 0.25f, 48, 12);
-        c.DrawCircle(48, 12, 48, p);
+        c.Scale(1, squash, x, y);
+        c.DrawCircle(x, y, r, p);
         c.Restore();
     }
 
@@ -507,21 +540,24 @@ internal static class Draw
         c.DrawRect(new SKRect(0, 0, 24, 64), p);
     }
 
-    public static void Sparkle(SKCanvas c)
+    public static void Sparkle(SKCanvas c) => Sparkle(c, 24, 24, 24, new SKColor(255, 255, 255, 200), 23, 5);
+
+    /// <summary>A four-pointed white star of the given outer and inner radius in a soft glow.</summary>
+    public static void Sparkle(SKCanvas c, float x, float y, float glowRadius, SKColor glowColour, float outer, float inner)
     {
         using var glow = new SKPaint
         {
             IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(24, 24), 24, [new SKColor(255, 255, 255, 200), new SKColor(255, 255, 255, 0)], SKShaderTileMode.Clamp),
+            Shader = SKShader.CreateRadialGradient(new SKPoint(x, y), glowRadius, [glowColour, glowColour.WithAlpha(0)], SKShaderTileMode.Clamp),
         };
-        c.DrawCircle(24, 24, 24, glow);
+        c.DrawCircle(x, y, glowRadius, glow);
         using var star = Fill(SKColors.White);
         using var b = new SKPathBuilder();
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.PI / 4 - MathF.PI / 2;
-            var r = i % 2 == 0 ? 23f : 5f;
-            var pt = new SKPoint(24 + r * MathF.Cos(a), 24 + r * MathF.Sin(a));
+            var r = i % 2 == 0 ? outer : inner;
+            var pt = new SKPoint(x + r * MathF.Cos(a), y + r * MathF.Sin(a));
             if (i == 0)
             {
                 b.MoveTo(pt);
@@ -691,21 +727,26 @@ internal static class Draw
     }
 
     /// <summary>The level line's plate: a deep blue pill with a light edge (nine-sliced).</summary>
-    public static void LevelPlate(SKCanvas c)
+    public static void LevelPlate(SKCanvas c) =>
+        Plate(c, new SKRect(2, 2, 118, 66), 32, new SKColor(0, 10, 30, 80), 3, (new SKColor(160, 230, 255), new SKColor(70, 150, 230)), (new SKColor(38, 92, 170), new SKColor(18, 48, 108)));
+
+    /// <summary>A rounded plate: a blurred drop shadow a little below it, a lit edge, and the body 4 pixels inside the edge.</summary>
+    public static void Plate(SKCanvas c, SKRect edge, float radius, SKColor drop, float blur, (SKColor Top, SKColor Bottom) rim, (SKColor Top, SKColor Bottom) body)
     {
-        using (var drop = Fill(new SKColor(0, 10, 30, 80)))
+        using (var shadow = Fill(drop))
         {
-            drop.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
-            c.DrawRoundRect(new SKRect(4, 8, 116, 68), 30, 30, drop);
+            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+            c.DrawRoundRect(new SKRect(edge.Left + 2, edge.Top + 6, edge.Right - 2, edge.Bottom + 2), radius - 2, radius - 2, shadow);
         }
 
-        using (var edge = Gradient(2, 66, new SKColor(160, 230, 255), new SKColor(70, 150, 230)))
+        using (var lit = Gradient(edge.Top, edge.Bottom, rim.Top, rim.Bottom))
         {
-            c.DrawRoundRect(new SKRect(2, 2, 118, 66), 32, 32, edge);
+            c.DrawRoundRect(edge, radius, radius, lit);
         }
 
-        using var body = Gradient(6, 62, new SKColor(38, 92, 170), new SKColor(18, 48, 108));
-        c.DrawRoundRect(new SKRect(6, 6, 114, 62), 28, 28, body);
+        var inner = new SKRect(edge.Left + 4, edge.Top + 4, edge.Right - 4, edge.Bottom - 4);
+        using var fill = Gradient(inner.Top, inner.Bottom, body.Top, body.Bottom);
+        c.DrawRoundRect(inner, radius - 4, radius - 4, fill);
     }
 
     public static void CannotMark(SKCanvas c)
@@ -856,8 +897,8 @@ internal static class Layouts
 
         """;
 
-    private static string Button(string name, string anchor, string pos, string icon, bool active, string extra = "") => $$"""
-                { "name": "{{name}}", {{(active ? "" : "\"active\": false, ")}}"rect": { "anchorMin": {{anchor}}, "anchorMax": {{anchor}}, "pos": {{pos}}, "size": [104, 104] },
+    private static string Button(string name, string anchor, string pos, string icon, bool active, string extra = "", string? tag = null) => $$"""
+                { "name": "{{name}}", {{(active ? "" : "\"active\": false, ")}}{{(tag == null ? "" : $"\"tag\": \"{tag}\", ")}}"rect": { "anchorMin": {{anchor}}, "anchorMax": {{anchor}}, "pos": {{pos}}, "size": [104, 104] },
                   "components": [ { "type": "Image", "sprite": "ws_btn_round" }, { "type": "Button" }, { "type": "ButtonEffectBehaviour" } ],
                   "children": [ { "name": "icon", "rect": { "pos": [0, 4], "size": [60, 60] }, "components": [ { "type": "Image", "sprite": "{{icon}}", "raycastTarget": false } ] }{{extra}} ] }
         """;
@@ -870,9 +911,13 @@ internal static class Layouts
                       "children": [ { "name": "times", "rect": { "size": [40, 40] }, "components": [ { "type": "Text", "text": "2", "fontSize": 22, "bold": true, "raycastTarget": false } ] } ] },
                     { "name": "adFlags", "active": false, "rect": { "pos": [34, 38], "size": [48, 32] }, "components": [ { "type": "Image", "sprite": "ws_ad_badge", "raycastTarget": false } ] }
             """;
+        const string addBadge = """
+            ,
+                    { "name": "adFlags", "rect": { "pos": [34, 38], "size": [48, 32] }, "components": [ { "type": "Image", "sprite": "ws_ad_badge", "raycastTarget": false } ] }
+            """;
         return $$"""
             // The water-sort scene's buttons and texts over the bottles; written by tools/gen-watersort-art.cs.
-            // The undo, extra-bottle and skin buttons stay hidden until the assists are part of the game.
+            // The undo, extra-bottle and skin buttons are tagged "HiddenBeforeFtue": the scene hides them on levels 1 to 3.
             {
               "name": "BottleGameCanvas",
               "children": [
@@ -886,14 +931,514 @@ internal static class Layouts
                   "rect": { "stretch": "x", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "size": [0, 1280] },
                   "children": [
             {{Button("btnBack", "[0, 0]", "[84, 96]", "ws_icon_home", true)}},
-            {{Button("btnRevert", "[0.5, 0]", "[-92, 96]", "ws_icon_undo", false, revertBadges)}},
-            {{Button("btnAddBottle", "[0.5, 0]", "[92, 96]", "ws_icon_addbottle", false)}},
-            {{Button("btnChangeBottle", "[1, 0]", "[-84, 96]", "ws_icon_skin", false)}}
+            {{Button("btnRevert", "[0.5, 0]", "[-92, 96]", "ws_icon_undo", true, revertBadges, "HiddenBeforeFtue")}},
+            {{Button("btnAddBottle", "[0.5, 0]", "[92, 96]", "ws_icon_addbottle", true, addBadge, "HiddenBeforeFtue")}},
+            {{Button("btnChangeBottle", "[1, 0]", "[-84, 96]", "ws_icon_skin", true, "", "HiddenBeforeFtue")}}
                   ]
                 }
               ]
             }
 
             """;
+    }
+}
+
+/// <summary>The pictures of the water-sort panels and guidance, in the scene's sea blue and the dialogs' gold.</summary>
+internal static class PanelArt
+{
+    /// <summary>The preview's stage: a rounded pane of the scene's water blue with a light rim (nine-sliced).</summary>
+    public static void Stage(SKCanvas c)
+    {
+        using (var drop = Fill(new SKColor(0, 12, 40, 70)))
+        {
+            drop.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+            c.DrawRoundRect(new SKRect(4, 8, 156, 158), 54, 54, drop);
+        }
+
+        using (var rim = Gradient(2, 156, new SKColor(170, 232, 255), new SKColor(64, 142, 224)))
+        {
+            c.DrawRoundRect(new SKRect(2, 2, 158, 154), 56, 56, rim);
+        }
+
+        using (var body = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 8), new SKPoint(0, 148), [new SKColor(46, 118, 196), new SKColor(26, 74, 146), new SKColor(16, 44, 100)], [0f, 0.55f, 1f], SKShaderTileMode.Clamp),
+        })
+        {
+            c.DrawRoundRect(new SKRect(8, 8, 152, 148), 50, 50, body);
+        }
+
+        using var gloss = Gradient(10, 60, new SKColor(255, 255, 255, 46), new SKColor(255, 255, 255, 0));
+        c.DrawRoundRect(new SKRect(14, 12, 146, 64), 44, 44, gloss);
+    }
+
+    /// <summary>A skin's tile in the shop: a pale card with a soft edge (nine-sliced).</summary>
+    public static void Slot(SKCanvas c) =>
+        Draw.Plate(c, new SKRect(2, 2, 94, 90), 28, new SKColor(20, 40, 80, 60), 2.5f, (new SKColor(196, 220, 246), new SKColor(150, 182, 222)), (new SKColor(250, 253, 255), new SKColor(222, 236, 250)));
+
+    /// <summary>The chosen tile's frame: a glowing gold ring, open in the middle (nine-sliced).</summary>
+    public static void SlotOn(SKCanvas c)
+    {
+        using (var glow = Stroke(new SKColor(255, 210, 80, 150), 10))
+        {
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4);
+            c.DrawRoundRect(new SKRect(8, 8, 88, 88), 26, 26, glow);
+        }
+
+        using var ring = new SKPaint
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 6,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 6), new SKPoint(0, 90), [new SKColor(255, 236, 140), new SKColor(240, 160, 30)], SKShaderTileMode.Clamp),
+        };
+        c.DrawRoundRect(new SKRect(7, 7, 89, 89), 26, 26, ring);
+    }
+
+    /// <summary>The countdown's ring (white-gold), filled round as the seconds run.</summary>
+    public static void Ring(SKCanvas c, SKColor colour)
+    {
+        using var ring = new SKPaint
+        {
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 16,
+            StrokeCap = SKStrokeCap.Round,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 10), new SKPoint(0, 170), [Mix(colour, SKColors.White, 0.4f), colour], SKShaderTileMode.Clamp),
+        };
+        c.DrawCircle(90, 90, 76, ring);
+    }
+
+    /// <summary>The ring's track and the disc in it.</summary>
+    public static void RingBack(SKCanvas c)
+    {
+        using (var disc = Gradient(14, 166, new SKColor(255, 255, 255), new SKColor(232, 240, 252)))
+        {
+            c.DrawCircle(90, 90, 70, disc);
+        }
+
+        using var track = Stroke(new SKColor(36, 52, 90, 60), 16);
+        c.DrawCircle(90, 90, 76, track);
+    }
+
+    /// <summary>A hint flag: a round badge on a short pin that points down into the bottle; a down arrow (pour here) or a bar (not here).</summary>
+    public static void Flag(SKCanvas c, SKColor light, SKColor dark, bool pourHere)
+    {
+        using (var shadow = Fill(new SKColor(0, 20, 50, 80)))
+        {
+            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f);
+            c.DrawCircle(40, 40, 34, shadow);
+        }
+
+        using (var pin = Fill(SKColors.White))
+        {
+            using var path = Poly(new SKPoint(26, 62), new SKPoint(54, 62), new SKPoint(40, 92));
+            c.DrawPath(path, pin);
+        }
+
+        using (var rim = Fill(SKColors.White))
+        {
+            c.DrawCircle(40, 38, 34, rim);
+        }
+
+        using (var body = Gradient(8, 68, light, dark))
+        {
+            c.DrawCircle(40, 38, 29, body);
+        }
+
+        using (var gloss = Gradient(10, 36, new SKColor(255, 255, 255, 110), new SKColor(255, 255, 255, 0)))
+        {
+            c.DrawOval(new SKRect(20, 12, 60, 36), gloss);
+        }
+
+        using var mark = Stroke(SKColors.White, 7);
+        if (pourHere)
+        {
+            c.DrawLine(40, 22, 40, 52, mark);
+            c.DrawLine(28, 41, 40, 53, mark);
+            c.DrawLine(52, 41, 40, 53, mark);
+        }
+        else
+        {
+            c.DrawLine(25, 38, 55, 38, mark);
+        }
+    }
+
+    /// <summary>The ring a tap leaves under the fingertip.</summary>
+    public static void TapRing(SKCanvas c)
+    {
+        using var glow = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(48, 48), 46, [new SKColor(255, 255, 255, 0), new SKColor(255, 255, 255, 0), new SKColor(255, 255, 255, 230), new SKColor(255, 255, 255, 0)], [0f, 0.6f, 0.8f, 1f], SKShaderTileMode.Clamp),
+        };
+        c.DrawCircle(48, 48, 46, glow);
+    }
+}
+
+/// <summary>The panels' illustrations, drawn from the skins' own glass.</summary>
+internal static class Pictures
+{
+    private static readonly SKColor Blue = new(0x1a, 0xcc, 0xfc);
+    private static readonly SKColor Yellow = new(0xf3, 0xc9, 0x15);
+    private static readonly SKColor Green = new(0x16, 0xba, 0x3d);
+    private static readonly SKColor Red = new(0xe5, 0x35, 0x26);
+    private static readonly SKColor Purple = new(0xbf, 0x3c, 0xbe);
+
+    /// <summary>Draws a bottle picture with its foot at (x, y), scaled, turned by degrees about its foot.</summary>
+    private static void Put(SKCanvas c, SKBitmap bottle, float x, float y, float scale, float degrees = 0)
+    {
+        using var image = SKImage.FromBitmap(bottle);
+        c.Save();
+        c.Translate(x, y);
+        c.RotateDegrees(degrees);
+        c.Scale(scale);
+        c.DrawImage(image, new SKRect(-bottle.Width / 2f, -bottle.Height, bottle.Width / 2f, 0), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        c.Restore();
+    }
+
+    private static void Sparkle(SKCanvas c, float x, float y, float r) => Draw.Sparkle(c, x, y, r, new SKColor(255, 250, 210, 220), r * 0.95f, r * 0.22f);
+
+    /// <summary>The win panel's picture: three bottles, each full of one colour, and sparkles.</summary>
+    public static SKBitmap WinBottles()
+    {
+        var skin = Skins.All[0];
+        using var blue = Bottles.Filled(skin, [Blue, Blue, Blue, Blue]);
+        using var yellow = Bottles.Filled(skin, [Yellow, Yellow, Yellow, Yellow]);
+        using var green = Bottles.Filled(skin, [Green, Green, Green, Green]);
+        return Sheet.Render(300, 280, c =>
+        {
+            Put(c, blue, 78, 270, 0.72f, -9);
+            Put(c, green, 222, 270, 0.72f, 9);
+            Put(c, yellow, 150, 262, 0.8f);
+            Sparkle(c, 40, 70, 24);
+            Sparkle(c, 262, 52, 20);
+            Sparkle(c, 196, 24, 14);
+            Sparkle(c, 100, 30, 12);
+        });
+    }
+
+    /// <summary>The dead-end tip's picture: an empty bottle with a green plus.</summary>
+    public static SKBitmap TipBottle()
+    {
+        using var empty = Bottles.Filled(Skins.All[0], []);
+        return Sheet.Render(220, 300, c =>
+        {
+            using (var halo = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateRadialGradient(new SKPoint(100, 170), 98, [new SKColor(120, 220, 255, 120), new SKColor(120, 220, 255, 0)], SKShaderTileMode.Clamp),
+            })
+            {
+                c.DrawCircle(100, 170, 98, halo);
+            }
+
+            Put(c, empty, 100, 292, 0.86f);
+            using (var rim = Fill(SKColors.White))
+            {
+                c.DrawCircle(168, 222, 42, rim);
+            }
+
+            using (var body = Gradient(184, 260, new SKColor(98, 214, 92), new SKColor(40, 150, 52)))
+            {
+                c.DrawCircle(168, 222, 36, body);
+            }
+
+            using var plus = Stroke(SKColors.White, 10);
+            c.DrawLine(168, 202, 168, 242, plus);
+            c.DrawLine(148, 222, 188, 222, plus);
+        });
+    }
+
+    /// <summary>The fail panel's picture: two bottles of mixed water, a little apart.</summary>
+    public static SKBitmap FailBottles()
+    {
+        var skin = Skins.All[0];
+        using var left = Bottles.Filled(skin, [Red, Blue, Purple, Yellow]);
+        using var right = Bottles.Filled(skin, [Green, Yellow, Red, Blue]);
+        return Sheet.Render(300, 280, c =>
+        {
+            Draw.Shadow(c, 150, 268, 130, new SKColor(36, 52, 90, 70), 0.2f);
+
+            Put(c, left, 100, 268, 0.78f, -5);
+            Put(c, right, 202, 268, 0.78f, 5);
+        });
+    }
+}
+
+/// <summary>The tutorial hand and the hint flags: templates that live among the bottles, in world units.</summary>
+internal static class GuideLayouts
+{
+    /// <summary>
+    /// "WaterHand": the fingertip is at the node's place (the battle's pointing hand); "tap02" is the ring
+    /// a tap leaves. States "tap_idel" (a slow breath) and "tap_anim" (a press with its ring). The scene
+    /// places it at scale 0.3.
+    /// </summary>
+    public static string Hand() => """
+        // The water-sort tutorial hand; written by tools/gen-watersort-art.cs. World units before the scene's scale 0.3:
+        // the fingertip is at the node's place. "tap_idel" breathes, "tap_anim" presses and leaves the ring "tap02".
+        {
+          "name": "WaterHand",
+          "rect": { "size": [1, 1] },
+          "components": [
+            {
+              "type": "Animator",
+              "default": "tap_idel",
+              "states": {
+                "tap_idel": {
+                  "length": 1.2,
+                  "loop": true,
+                  "tracks": [
+                    { "path": "tap02", "prop": "active", "keys": [[0, 0]] },
+                    { "path": "hand", "prop": "scale", "keys": [[0, 1], [0.6, 1.05, "InOutSine"], [1.2, 1, "InOutSine"]] }
+                  ]
+                },
+                "tap_anim": {
+                  "length": 0.5,
+                  "tracks": [
+                    { "path": "hand", "prop": "scale", "keys": [[0, 1], [0.15, 0.86, "OutQuad"], [0.5, 1, "InOutSine"]] },
+                    { "path": "tap02", "prop": "active", "keys": [[0, 1]] },
+                    { "path": "tap02", "prop": "scale", "keys": [[0, 0.4], [0.5, 1.7, "OutQuad"]] },
+                    { "path": "tap02", "prop": "alpha", "keys": [[0, 0.95], [0.5, 0, "InQuad"]] }
+                  ]
+                }
+              }
+            }
+          ],
+          "children": [
+            { "name": "tap02", "active": false, "rect": { "size": [0.9, 0.9] }, "components": [ { "type": "Image", "sprite": "ws_tap_ring", "raycastTarget": false } ] },
+            { "name": "hand", "rect": { "pos": [0.44, -0.58], "size": [0.96, 1.12] }, "components": [ { "type": "Image", "sprite": "hand_guide", "raycastTarget": false } ] }
+          ]
+        }
+
+        """;
+
+    /// <summary>A hint flag: its pin's tip at the node's place, the badge above it, bobbing a little.</summary>
+    public static string Flag(string name, string sprite) => $$"""
+        // A water-sort hint flag; written by tools/gen-watersort-art.cs. World units: the pin's tip is at the node's place.
+        {
+          "name": "{{name}}",
+          "rect": { "size": [0.2, 0.24] },
+          "components": [
+            {
+              "type": "Animator",
+              "default": "bob",
+              "states": {
+                "bob": { "length": 1.0, "loop": true, "tracks": [ { "path": "img", "prop": "posY", "keys": [[0, 0.12], [0.5, 0.145, "InOutSine"], [1.0, 0.12, "InOutSine"]] } ] }
+              }
+            }
+          ],
+          "children": [
+            { "name": "img", "rect": { "pos": [0, 0.12], "size": [0.2, 0.24] }, "components": [ { "type": "Image", "sprite": "{{sprite}}", "raycastTarget": false } ] }
+          ]
+        }
+
+        """;
+}
+
+/// <summary>
+/// The five panels of the water-sort scene, in the dialogs' frame (tools/ArtKit/LayoutKit.cs) and the
+/// result screens' wheel and coin plate: the node names are the ones the panel classes look for.
+/// </summary>
+internal static class Panels
+{
+    private static JsonObject Image(string sprite, string colour = "#FFFFFF", bool sliced = false, bool raycast = false, bool preserve = false) =>
+        LayoutKit.Image(sprite, colour, sliced, raycast).Also(o =>
+        {
+            if (preserve)
+            {
+                o["preserveAspect"] = true;
+            }
+        });
+
+    private static JsonObject Leaf(string name, float x, float y, float w, float h, JsonObject component, bool active = true) =>
+        LayoutKit.Node(name, LayoutKit.Rect(x, y, w, h), LayoutKit.List(component), active: active);
+
+    private static JsonObject Label(string name, float x, float y, float w, float h, string key, float size, string colour = "#FFFFFF") =>
+        Leaf(name, x, y, w, h, LayoutKit.Text(key, size, colour, min: 12));
+
+    /// <summary>A pill button with an icon at its left and a label beside it.</summary>
+    private static JsonObject IconButton(string name, float x, float y, float w, float h, string colour, string icon, string textName, string key, bool active = true) =>
+        LayoutKit.Node(name, LayoutKit.Rect(x, y, w, h), LayoutKit.List(LayoutKit.Image("dlg_btn", colour, sliced: true), LayoutKit.ButtonComponent(), LayoutKit.Effect()), LayoutKit.List(
+            Leaf("icon", -w / 2 + 52, 4, 56, 56, Image(icon, preserve: true)),
+            Label(textName, 28, 4, w - 130, h - 30, key, 40)), active);
+
+    private static JsonObject CloseBadge(float x, float y) => LayoutKit.CloseButton(x, y).Also(o => o["name"] = "btnClose");
+
+    /// <summary>The stage a skin stands on: the water-blue pane, a slow shine, the bottle and its shadow.</summary>
+    private static JsonObject Preview(float x, float y, float w, float h, float bottleH) =>
+        LayoutKit.Node("mappreview_bg", LayoutKit.Rect(x, y, w, h), LayoutKit.List(LayoutKit.Image("ws_stage", sliced: true, raycast: false)), LayoutKit.List(
+            LayoutKit.Node("shine", LayoutKit.Rect(0, 0, h * 1.1f, h * 1.1f), LayoutKit.List(
+                Image("result_shine", "#FFFFFF70"),
+                new JsonObject
+                {
+                    ["type"] = "Animator",
+                    ["default"] = "spin",
+                    ["updateMode"] = "UnscaledTime",
+                    ["states"] = new JsonObject { ["spin"] = new JsonObject { ["length"] = 12, ["loop"] = true, ["tracks"] = LayoutKit.List(new JsonObject { ["path"] = "", ["prop"] = "rot", ["keys"] = new JsonArray(LayoutKit.Arr(0, 0), LayoutKit.Arr(12, -360)) }) } },
+                })),
+            Leaf("shadow", 0, -bottleH / 2 + 4, bottleH * 0.7f, bottleH * 0.16f, Image("ws_bottle_shadow")),
+            Leaf("imgPreview", 0, 6, bottleH * 0.56f, bottleH, Image("bottle01", preserve: true))));
+
+    /// <summary>"PanelChangeBottle": the preview, eight skin tiles in two rows, and the buy, rent, switch and in-use buttons.</summary>
+    public static JsonObject Shop()
+    {
+        const float w = 660, h = 1080;
+        var tiles = new JsonArray();
+        for (var id = 1; id <= 8; id++)
+        {
+            var col = (id - 1) % 4;
+            var row = (id - 1) / 4;
+            var x = -219 + col * 146;
+            var y = 98 - row * 196;
+            tiles.Add((JsonNode)LayoutKit.Node($"mapTogger_{id}", LayoutKit.Rect(x, y, 136, 186), LayoutKit.List(
+                LayoutKit.Image("ws_slot", sliced: true),
+                new JsonObject { ["type"] = "Toggle", ["group"] = "..", ["graphic"] = "Checkmark", ["isOn"] = false, ["transition"] = "None" },
+                LayoutKit.Effect()), LayoutKit.List(
+                LayoutKit.Node("Checkmark", LayoutKit.Stretch(-6, -6, -6, -6), LayoutKit.List(Image("ws_slot_on", sliced: true))),
+                Leaf("img", 0, 18, 64, 130, Image($"bottle{id:00}", preserve: true)),
+                LayoutKit.Node("price", LayoutKit.Rect(0, -70, 124, 34), null, LayoutKit.List(
+                    Leaf("coin", -42, 0, 26, 26, Image("coin_icon")),
+                    Leaf("text_price", 14, 0, 86, 32, LayoutKit.Text("", 24, "#8A5A00", "MiddleLeft", 12)))),
+                Label("inUse", 0, -70, 124, 34, "using", 22, "#2FA24E").Also(o => o["active"] = false),
+                Leaf("lock", 46, 68, 34, 34, Image("home_lock", preserve: true)),
+                Leaf("owned", 46, 68, 34, 34, Image("bar_badge_check", preserve: true), active: false),
+                Leaf("rednew", -50, 74, 26, 26, Image("home_red_dot"), active: false))));
+        }
+
+        var body = LayoutKit.List(
+            CloseBadge(w / 2 - 22, h / 2 - 22),
+            Preview(0, 300, 560, 340, 284),
+            LayoutKit.Node("maps", LayoutKit.Rect(0, -90, 600, 390), LayoutKit.List(new JsonObject { ["type"] = "ToggleGroup", ["allowSwitchOff"] = true }), tiles),
+            LayoutKit.Node("btns", LayoutKit.Rect(0, -418, 600, 120), null, LayoutKit.List(
+                IconButton("btn_withAds", -150, 0, 280, 112, LayoutKit.Green, "icon_ad", "text_no", "use"),
+                IconButton("btnUseCoin", 150, 0, 280, 112, LayoutKit.Gold, "coin_icon", "text_useCoin", "990"),
+                LayoutKit.PillButton("btn_switch", 0, 0, 340, 112, LayoutKit.Blue, "text_switch", "use").Also(o => o["active"] = false),
+                LayoutKit.Node("btnUsing", LayoutKit.Rect(0, 0, 340, 112), LayoutKit.List(LayoutKit.Image("dlg_btn", "#A3ACBD", sliced: true, raycast: false)), LayoutKit.List(
+                    LayoutKit.Node("text_using", LayoutKit.Stretch(18, 18, 6, 14), LayoutKit.List(LayoutKit.Text("using", 40)))), active: false))));
+        return LayoutKit.Panel("PanelChangeBottle", "PanelChangeBottle", w, h, "change_bottle", body, closeOnBackdrop: true, closeButton: false);
+    }
+
+    /// <summary>"PromoteOneBottle": one skin on its stage, for coins or for an ad.</summary>
+    public static JsonObject Offer()
+    {
+        const float w = 600, h = 760;
+        var body = LayoutKit.List(
+            CloseBadge(w / 2 - 22, h / 2 - 22),
+            Preview(0, 80, 480, 420, 350),
+            IconButton("btnUseCoin", 0, -240, 360, 116, LayoutKit.Gold, "coin_icon", "text_useCoin", "990"),
+            IconButton("btn_withAds", 0, -240, 360, 116, LayoutKit.Green, "icon_ad", "text_no", "use", active: false));
+        return LayoutKit.Panel("PromoteOneBottle", "PromoteOneBottle", w, h, "change_one_bottle", body, closeOnBackdrop: true, closeButton: false);
+    }
+
+    /// <summary>"PanelSmallGameFailTip": an empty bottle with a plus, the countdown ring and "no".</summary>
+    public static JsonObject FailTip()
+    {
+        var body = LayoutKit.List(
+            Leaf("stage", 0, 64, 500, 330, LayoutKit.Image("ws_stage", sliced: true, raycast: false)),
+            Leaf("icon", -100, 64, 200, 272, Image("ws_tip_bottle", preserve: true)),
+            Leaf("ring_back", 120, 70, 170, 170, Image("ws_ring_back")),
+            Leaf("waitRing", 120, 70, 170, 170, new JsonObject { ["type"] = "Image", ["sprite"] = "ws_ring", ["imageType"] = "Filled", ["fillMethod"] = "Radial360", ["fillOrigin"] = "Top", ["fillClockwise"] = false, ["raycastTarget"] = false }),
+            Label("waitTxt", 120, 74, 120, 110, "5", 76, LayoutKit.Navy),
+            Leaf("adFlag", 186, 0, 52, 52, Image("result_ad_flag")),
+            LayoutKit.PillButton("btn_no", 0, -235, 320, 104, "#8391AD", "text_no", "no_thanks"));
+        return LayoutKit.Panel("PanelSmallGameFailTip", "PanelSmallGameFailTip", 600, 700, "addNewBottleTip", body, closeOnBackdrop: true, closeButton: false);
+    }
+
+    /// <summary>"PanelSmallGameFail": bottles of mixed water, the message and "play again".</summary>
+    public static JsonObject Fail()
+    {
+        var body = LayoutKit.List(
+            Leaf("icon", 0, 130, 300, 280, Image("ws_fail_bottles", preserve: true)),
+            Leaf("contentmsg", 0, -70, 520, 110, LayoutKit.Text("addNewBottleTip", 38, LayoutKit.Navy, min: 14)),
+            IconButton("btn_restart", 0, -225, 340, 110, LayoutKit.Green, "ws_icon_replay", "text_restart", "again"));
+        return LayoutKit.Panel("PanelSmallGameFail", "PanelSmallGameFailView", 600, 640, null, body, closeOnBackdrop: true, closeButton: false);
+    }
+
+    /// <summary>
+    /// "PanelSmallGameOver": the result screens' plate, ribbon and wheel over a picture of finished bottles;
+    /// "coins" plays "coinschange03" while the reward swings and "coinschange06" while it is paid.
+    /// </summary>
+    public static JsonObject Win()
+    {
+        static JsonObject Track(string path, string prop, params float[][] keys)
+        {
+            var k = new JsonArray();
+            foreach (var key in keys)
+            {
+                k.Add((JsonNode)LayoutKit.Arr(key));
+            }
+
+            return new JsonObject { ["path"] = path, ["prop"] = prop, ["keys"] = k };
+        }
+
+        static JsonObject Animator(JsonObject states, string? defaultState = null)
+        {
+            var a = new JsonObject { ["type"] = "Animator", ["updateMode"] = "UnscaledTime", ["states"] = states };
+            if (defaultState != null)
+            {
+                a["default"] = defaultState;
+            }
+
+            return a;
+        }
+
+        static JsonObject State(float length, bool loop, params JsonObject[] tracks)
+        {
+            var s = new JsonObject { ["length"] = length, ["tracks"] = LayoutKit.List(tracks) };
+            if (loop)
+            {
+                s["loop"] = true;
+            }
+
+            return s;
+        }
+
+        var open = Animator(new JsonObject
+        {
+            ["winopen"] = State(0.3f, false, Track("", "alpha", [0, 0], [0.15f, 1]), Track("content", "scale", [0, 0.6f], [0.2f, 1.06f], [0.3f, 1])),
+            ["winclose"] = State(0.2f, false, Track("", "alpha", [0, 1], [0.2f, 0]), Track("content", "scale", [0, 1], [0.2f, 0.8f])),
+        }, "winopen");
+        var coins = LayoutKit.Node("coins", LayoutKit.Rect(0, 230, 400, 110), LayoutKit.List(
+            LayoutKit.Image("result_score_bg", sliced: true, raycast: false),
+            Animator(new JsonObject
+            {
+                ["coinschange03"] = State(0.5f, false, Track("coin", "scale", [0, 0.5f], [0.5f, 1])),
+                ["coinschange06"] = State(2f, false, Track("coin", "scale", [0, 1], [0.15f, 1.3f], [0.4f, 1], [1.6f, 1], [2, 0.9f]), Track("coin", "rot", [0, 0], [0.2f, 12], [0.4f, -12], [0.6f, 0])),
+            })), LayoutKit.List(
+            Leaf("coin", -130, 0, 88, 88, Image("result_coin")),
+            Leaf("txtRewardCoin", 40, 2, 250, 90, LayoutKit.Text("50", 64, "#FFD84A", min: 24))));
+        var wheel = LayoutKit.Node("RotateReward", LayoutKit.Rect(0, -60, 480, 300), null, LayoutKit.List(
+            LayoutKit.Node("dial", new JsonObject { ["pivot"] = LayoutKit.Arr(0.5f, 0.0769f), ["pos"] = LayoutKit.Arr(0, 0), ["size"] = LayoutKit.Arr(480, 260) }, LayoutKit.List(Image("reward_dial"))),
+            new JsonObject
+            {
+                ["name"] = "rotateNail",
+                ["rect"] = new JsonObject { ["pivot"] = LayoutKit.Arr(0.5f, 0.0909f), ["pos"] = LayoutKit.Arr(0, 0), ["size"] = LayoutKit.Arr(40, 220) },
+                ["rot"] = 58,
+                ["components"] = LayoutKit.List(Image("reward_needle"), Animator(new JsonObject { ["swing"] = State(2.4f, true, Track("", "rot", [0, 58], [1.2f, -58], [2.4f, 58])) })),
+            },
+            LayoutKit.Node("btn_again", LayoutKit.Rect(0, -120, 380, 104), LayoutKit.List(LayoutKit.Image("result_btn_green", sliced: true), new JsonObject { ["type"] = "Button", ["pressedColor"] = "#C8C8C8", ["disabledColor"] = "#8C8C8CB4" }, LayoutKit.Effect()), LayoutKit.List(
+                Leaf("adFlag", -140, 4, 56, 56, Image("result_ad_flag")),
+                Label("text_again", 28, 4, 270, 76, "take_reward", 40)))));
+        var noThanks = LayoutKit.Node("nothanks", LayoutKit.Rect(0, -330, 360, 64), LayoutKit.List(
+            new JsonObject { ["type"] = "Text", ["text"] = "no_thanks", ["fontSize"] = 32, ["color"] = "#C9D6F0", ["bestFit"] = true, ["minSize"] = 16, ["maxSize"] = 32 },
+            new JsonObject { ["type"] = "Button", ["transition"] = "None" },
+            LayoutKit.Effect()));
+        var content = LayoutKit.Node("content", LayoutKit.Rect(0, 0, 620, 1000), null, LayoutKit.List(
+            LayoutKit.Node("shine", LayoutKit.Rect(0, 440, 440, 440), LayoutKit.List(Image("result_shine"), Animator(new JsonObject { ["spin"] = State(8, true, Track("", "rot", [0, 0], [8, -360])) }, "spin"))),
+            LayoutKit.Node("plate", LayoutKit.Rect(0, -30, 600, 800), LayoutKit.List(LayoutKit.Image("result_plate", sliced: true))),
+            Leaf("bottles", 0, 478, 270, 252, Image("ws_win_bottles", preserve: true)),
+            Leaf("ribbon", 0, 360, 480, 120, Image("result_ribbon_win")),
+            coins,
+            wheel,
+            noThanks));
+        return new JsonObject
+        {
+            ["name"] = "PanelSmallGameOver",
+            ["rect"] = new JsonObject { ["stretch"] = true },
+            ["components"] = LayoutKit.List(new JsonObject { ["type"] = "CanvasGroup" }, LayoutKit.Image("ui_plate", "#050A18C8", sliced: true), open, new JsonObject { ["type"] = "PanelSmallGameWinView" }),
+            ["children"] = LayoutKit.List(content),
+        };
     }
 }

@@ -153,7 +153,7 @@ internal static class AiMatrix
         return meetings;
     }
 
-    /// <summary>Each room of "online_room" after the first online game: the computer the battle gives a seat at its fee, against the neutral person.</summary>
+    /// <summary>Each room of "online_room" after the first online game: the computers of its list, against the neutral person.</summary>
     private static List<Meeting> PlayRooms(FastRun run, int games, int seed, int threads, ref double seconds)
     {
         var meetings = new List<Meeting>();
@@ -166,6 +166,13 @@ internal static class AiMatrix
             {
                 var (deciding, cosmetic) = BattleSimulator.GameSeeds(seed + 100 + room.id, game);
                 var param = BattlePlayScene.MakeParam(GameMode.Online, 2, room.coin);
+
+                // As the room's panel does: each computer seat gets a personality of the room's list (in turn here).
+                foreach (var slot in param.SelectPlayerList.Where(s => s.AI == 1 && room.aiList.Length > 0))
+                {
+                    slot.AIIndex = room.aiList[game % room.aiList.Length];
+                }
+
                 var data = worker.Play(param, deciding, cosmetic, battle =>
                 {
                     var personSeat = (BattlePlayerData)battle.GetPlayerData("0")!;

@@ -47,7 +47,7 @@ public sealed class BattleDialogWindowTests
             BattlePlayScene.Register(host.Scenes);
             host.Scenes.LoadScene(first);
             var init = I18N.instance.Init();
-            Assert.True(host.RunUntil(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == BattlePlayScene.SceneName && UIManager.Instance != null, 6000), "the battle did not open");
+            Assert.True(host.RunUntilLoaded(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == BattlePlayScene.SceneName && UIManager.Instance != null, 6000), "the battle did not open");
             host.RunSeconds(1.5);
             Assert.Equal(code, I18N.instance.gameLang);
             var ui = UIManager.Instance!;
@@ -75,7 +75,7 @@ public sealed class BattleDialogWindowTests
         where T : BasePanel
     {
         var opening = open(ui);
-        Assert.True(host.RunUntil(() => opening.IsCompleted, 600), $"{shot} did not open");
+        Assert.True(host.RunUntilLoaded(() => opening.IsCompleted, 600), $"{shot} did not open");
         var panel = opening.Result;
         Assert.NotNull(panel);
         host.RunSeconds(0.6);

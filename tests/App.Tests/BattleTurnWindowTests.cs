@@ -223,7 +223,7 @@ public sealed class BattleTurnWindowTests
             _manager = null;
             BattlePlayScene.NextBattle = param;
             Host.Scenes.LoadScene(BattlePlayScene.SceneName);
-            Assert.True(Host.RunUntil(() => _manager != null, 600), "the battle did not start");
+            Assert.True(Host.RunUntilLoaded(() => _manager != null, 600), "the battle did not start");
         }
 
         public RollDice WaitForThePersonsDie()

@@ -54,7 +54,7 @@ public sealed class HomePanelWindowTests
             host.Scenes.Register(GalleryScene, BuildGallery);
             host.Scenes.LoadScene(first);
             var init = I18N.instance.Init();
-            Assert.True(host.RunUntil(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
+            Assert.True(host.RunUntilLoaded(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
             var ui = UIManager.Instance!;
             string[] names = ["Zoë", "अर्जुन", "ليلى", "さくら"];
             using var keys = XKeymap.For(names);
@@ -62,7 +62,7 @@ public sealed class HomePanelWindowTests
             foreach (var name in names)
             {
                 var opening = ui.openUI<BasePanel>(UIName.GAME_INPUT_NAME);
-                Assert.True(host.RunUntil(() => opening.IsCompleted, 600));
+                Assert.True(host.RunUntilLoaded(() => opening.IsCompleted, 600));
                 var panel = Assert.IsType<InputUserNameView>(opening.Result);
                 host.RunSeconds(0.5);
                 var field = panel.GetChild<InputField>("InputFieldPlayerName")!;
@@ -81,7 +81,7 @@ public sealed class HomePanelWindowTests
                 }
 
                 using var typing = System.Diagnostics.Process.Start(start)!;
-                Assert.True(host.RunUntil(() => typing.HasExited, 3000), "xdotool did not finish");
+                Assert.True(host.RunUntilLoaded(() => typing.HasExited, 3000), "xdotool did not finish");
                 host.RunFrames(10);
                 Assert.Equal(name + " ", field.text);
                 Assert.True(((RaylibBackend)host.Backend).SaveScreenshot(ShotPath(LanguageCode.EN, "typed-" + Array.IndexOf(names, name))));
@@ -99,17 +99,55 @@ public sealed class HomePanelWindowTests
         }
     }
 
-    private static void ShowPanels(LanguageCode code, string typedName)
+    private static void ShowPanels(LanguageCode code, string typedName) => InGallery(code, () =>
     {
-        var data = Directory.CreateTempSubdirectory("ludo-home-panels-").FullName;
-        Application.SetDataPath(data);
-        PersistentGameObject.ResetServicesForTests();
-        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
-        PlayerPrefs.SetString(I18N.GAME_LANG, code.ToString());
         GameSettings.PlayerName = typedName;
         GameSettings.FirstLogin = "03/14/2025";
         GameSettings.PlayGameTime = 12;
         GameSettings.PlayerScore = 5;
+    }, (host, ui) =>
+    {
+        Shoot(host, ui, code, UIName.GAME_SETTING_VIEW, null);
+        Shoot(host, ui, code, UIName.GAME_LANGUAGE_VIEW, null);
+        Shoot(host, ui, code, UIName.EDIT_INFOR, null);
+        Shoot(host, ui, code, UIName.EDIT_INFOR + "-nations", null, panel =>
+        {
+            var list = panel.GetChild<Dropdown>("Dropdown")!;
+            list.value = 5;
+            list.Show();
+            host.RunSeconds(0.3);
+            Assert.NotNull(list.ListNode);
+            return list.ListNode!;
+        });
+        Shoot(host, ui, code, UIName.GAME_HISTORY_VIEW, null);
+        Shoot(host, ui, code, UIName.GAME_INPUT_NAME, null, panel =>
+        {
+            // Typed in the language's own script, through the keyboard path.
+            var field = panel.GetChild<InputField>("InputFieldPlayerName")!;
+            field.text = "";
+            Input.Simulator.TypeText(typedName);
+            host.RunFrames(3);
+            Assert.Equal(typedName, field.text);
+            return panel.Node;
+        });
+        Shoot(host, ui, code, UIName.GAME_RATE_US, null);
+        Shoot(host, ui, code, UIName.UPDATE_APP_VIEW, null);
+        Shoot(host, ui, code, UIName.GAME_SHARE_VIEW, null);
+        Shoot(host, ui, code, UIName.GAME_QUIT_VIEW + "-app", PopDialogType.QuitApp);
+    });
+
+    /// <summary>
+    /// A window on a fresh data folder, in one language with ads off, through the real start-up to a
+    /// plain backdrop scene with the panel manager, where body runs; prepare sets settings first.
+    /// </summary>
+    internal static void InGallery(LanguageCode code, Action? prepare, Action<EngineHost, UIManager> body)
+    {
+        var data = Directory.CreateTempSubdirectory("ludo-gallery-").FullName;
+        Application.SetDataPath(data);
+        PersistentGameObject.ResetServicesForTests();
+        PlayerPrefs.SetString(AdsHelper.AdsModeKey, "off");
+        PlayerPrefs.SetString(I18N.GAME_LANG, code.ToString());
+        prepare?.Invoke();
         var nextBefore = LoadingScene.NextScene;
         try
         {
@@ -119,38 +157,10 @@ public sealed class HomePanelWindowTests
             host.Scenes.Register(GalleryScene, BuildGallery);
             host.Scenes.LoadScene(first);
             var init = I18N.instance.Init();
-            Assert.True(host.RunUntil(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
+            Assert.True(host.RunUntilLoaded(() => init.IsCompleted && host.Scenes.ActiveScene?.Name == GalleryScene && UIManager.Instance != null, 6000), "the gallery did not open");
             host.RunSeconds(0.5);
             Assert.Equal(code, I18N.instance.gameLang);
-            var ui = UIManager.Instance!;
-
-            Shoot(host, ui, code, UIName.GAME_SETTING_VIEW, null);
-            Shoot(host, ui, code, UIName.GAME_LANGUAGE_VIEW, null);
-            Shoot(host, ui, code, UIName.EDIT_INFOR, null);
-            Shoot(host, ui, code, UIName.EDIT_INFOR + "-nations", null, panel =>
-            {
-                var list = panel.GetChild<Dropdown>("Dropdown")!;
-                list.value = 5;
-                list.Show();
-                host.RunSeconds(0.3);
-                Assert.NotNull(list.ListNode);
-                return list.ListNode!;
-            });
-            Shoot(host, ui, code, UIName.GAME_HISTORY_VIEW, null);
-            Shoot(host, ui, code, UIName.GAME_INPUT_NAME, null, panel =>
-            {
-                // Typed in the language's own script, through the keyboard path.
-                var field = panel.GetChild<InputField>("InputFieldPlayerName")!;
-                field.text = "";
-                Input.Simulator.TypeText(typedName);
-                host.RunFrames(3);
-                Assert.Equal(typedName, field.text);
-                return panel.Node;
-            });
-            Shoot(host, ui, code, UIName.GAME_RATE_US, null);
-            Shoot(host, ui, code, UIName.UPDATE_APP_VIEW, null);
-            Shoot(host, ui, code, UIName.GAME_SHARE_VIEW, null);
-            Shoot(host, ui, code, UIName.GAME_QUIT_VIEW + "-app", PopDialogType.QuitApp);
+            body(host, UIManager.Instance!);
         }
         finally
         {
@@ -175,7 +185,7 @@ public sealed class HomePanelWindowTests
     {
         var name = shot.Split('-')[0];
         var opening = ui.openUI<BasePanel>(name, "", value);
-        Assert.True(host.RunUntil(() => opening.IsCompleted, 600), $"{shot} did not open");
+        Assert.True(host.RunUntilLoaded(() => opening.IsCompleted, 600), $"{shot} did not open");
         var panel = opening.Result;
         Assert.NotNull(panel);
         host.RunSeconds(0.6);
@@ -206,7 +216,7 @@ public sealed class HomePanelWindowTests
     }
 
     /// <summary>Every shown label has a glyph for each character and fits its box at the size it is drawn.</summary>
-    private static void CheckLabels(Node root, string what)
+    internal static void CheckLabels(Node root, string what)
     {
         using var text = new SkiaTextRasterizer();
         var labels = root.GetComponentsInChildren<Text>().Where(t => t.Node.ActiveInHierarchy && t.Enabled && t.text.Length > 0).ToList();

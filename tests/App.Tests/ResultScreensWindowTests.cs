@@ -40,13 +40,13 @@ public class ResultScreensWindowTests
             host.Step();
             var loading = host.Scenes.ActiveScene!.Root.Find("FrontCanvas/LoadingScene")!.GetComponent<LoadingScene>()!;
             var init = I18N.instance.Init();
-            Assert.True(host.RunUntil(() => loading.Loaded.IsCompleted && init.IsCompleted, 3000), "the start screen or the texts did not load");
+            Assert.True(host.RunUntilLoaded(() => loading.Loaded.IsCompleted && init.IsCompleted, 3000), "the start screen or the texts did not load");
 
             var param = BattlePlayScene.MakeParam(GameMode.Computer, 4);
             param.ChooseMachineLevel = 2;
             BattlePlayScene.NextBattle = param;
             host.Scenes.LoadScene(BattlePlayScene.SceneName);
-            Assert.True(host.RunUntil(() => started != null, 3000), "the battle did not start");
+            Assert.True(host.RunUntilLoaded(() => started != null, 3000), "the battle did not start");
             var battle = (BattleDataSystem)started!.Get(EnumSystem.BattleDataSystem)!;
             battle.SetKickNumberWithPlayerId("0", 4);
             battle.SetKickNumberWithPlayerId("2", 2);

@@ -33,7 +33,7 @@ public class ToastWindowTests
             var init = I18N.instance.Init();
 
             // Over the home screen, where the player meets most toasts.
-            Assert.True(host.RunUntil(() => Game.Home.HomeScene.Current != null && init.IsCompleted, 3000), "the home screen or the texts did not load");
+            Assert.True(host.RunUntilLoaded(() => Game.Home.HomeScene.Current != null && init.IsCompleted, 3000), "the home screen or the texts did not load");
             Assert.Equal(code, I18N.instance.gameLang);
             var scene = host.Scenes.ActiveScene!;
             var manager = UIManager.Instance!;

@@ -100,6 +100,15 @@ public sealed class UiTreeProcessTests
                 Thread.Sleep(400);
             }
 
+            // The win panel: its "no, thanks" takes the coins, then level 2 follows.
+            const string noThanks = "BottleGame/FrontCanvas/PanelSmallGameOver/content/nothanks";
+            WaitForTree(tree, t => t.GetProperty("topPanel").GetString() == "PanelSmallGameOver" && Find(t, noThanks) is { } n && n.GetProperty("clickable").GetBoolean(), "the win panel");
+
+            // Read again once its opening animation has settled.
+            Thread.Sleep(1000);
+            var won = WaitForTree(tree, t => Find(t, noThanks) != null, "the win panel settled");
+            var button = Rect(Find(won, noThanks)!.Value);
+            Xdotool("mousemove", "--window", window, Whole(button[0] + button[2] / 2), Whole(button[1] + button[3] / 2), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
             var level2 = WaitForTree(tree, t => Find(t, "BottleGame/world/2_b_0") != null, "level 2 after the pour");
             Assert.Equal("Level 2", Find(level2, "BottleGame/Canvas/levelTxt")!.Value.GetProperty("text").GetString());
         }

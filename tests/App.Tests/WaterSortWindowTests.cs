@@ -24,11 +24,13 @@ public class WaterSortWindowTests
             var manager = BottleWaterManager.GetInstance()!;
             Assert.Equal(1, manager.CurrentLevel);
             SolveByTaps(host, manager, shotMidPour: false);
-            Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "2_b_0" && manager.bottles.All(b => b.HasStarted), 600), "level 2 did not follow");
+            TakeReward(host);
+            Assert.True(host.RunUntilLoaded(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "2_b_0" && manager.bottles.All(b => b.HasStarted), 600), "level 2 did not follow");
             Assert.Equal("Level 2", LevelText(host));
             Assert.True(host.Backend.SaveScreenshot(ShotPath("level2")));
             SolveByTaps(host, manager, shotMidPour: true);
-            Assert.True(host.RunUntil(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "3_b_0", 600), "level 3 did not follow");
+            TakeReward(host);
+            Assert.True(host.RunUntilLoaded(() => manager.bottles.Count > 0 && manager.bottles[0].Name == "3_b_0", 600), "level 3 did not follow");
         }
 
         // The level reached is on disk already, and the game starts again from nothing but the data folder.
@@ -57,7 +59,7 @@ public class WaterSortWindowTests
         var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = 1f / 30f });
         FreshGame.Start(host);
         host.Scenes.LoadScene(BottleWaterManager.SceneName);
-        Assert.True(host.RunUntil(() => BottleWaterManager.GetInstance() is { } m && m.bottles.Count > 0 && m.bottles.All(b => b.HasStarted), 300), "no bottles");
+        Assert.True(host.RunUntilLoaded(() => BottleWaterManager.GetInstance() is { } m && m.bottles.Count > 0 && m.bottles.All(b => b.HasStarted), 300), "no bottles");
         return host;
     }
 
@@ -67,6 +69,8 @@ public class WaterSortWindowTests
     /// <summary>Finds the pours that win the board on screen and taps them: source, then destination, waiting for each to end.</summary>
     private static void SolveByTaps(EngineHost host, BottleWaterManager manager, bool shotMidPour)
     {
+        // A panel before (the win panel) fades out first.
+        host.RunSeconds(0.5);
         var board = manager.bottles.Select(b => (IReadOnlyList<int>)b.Colors.Select(c => manager.DefineColors.IndexOf(c) + 1).ToList()).ToList();
         var solved = LevelSolver.Solve(board, manager.bottles.Select(b => b.MaxColor).ToList());
         Assert.Equal(SolveOutcome.Solved, solved.Outcome);
@@ -92,6 +96,14 @@ public class WaterSortWindowTests
 
         File.Delete(ShotPath("pour") + ".taken");
         Assert.Equal(level + 1, manager.CurrentLevel);
+    }
+
+    /// <summary>The win panel: "no, thanks" once it has settled; its coins go to the plate and the next level follows.</summary>
+    private static void TakeReward(EngineHost host)
+    {
+        Assert.True(host.RunUntil(() => UIManager.Instance?.TopPanel is PanelSmallGameWinView, 300), "no win panel");
+        host.RunSeconds(0.7);
+        Tap(host, UIManager.Instance!.TopPanel!.GetChild("nothanks")!);
     }
 
     private static void Tap(EngineHost host, Node node)

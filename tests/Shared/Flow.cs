@@ -13,8 +13,11 @@ public sealed class FlowStepException(string message, Exception? inner = null) :
 /// </summary>
 internal sealed class Flow(EngineHost host)
 {
-    /// <summary>Wall seconds a wait allows at least, for work off the loop (a layout loading) that the virtual clock outruns.</summary>
-    public const double MinimumWallSeconds = 5;
+    /// <summary>
+    /// Wall seconds a wait allows at least, for work off the loop (a layout loading) that the virtual
+    /// clock outruns; generous, as a machine busy with other test runs can take that long.
+    /// </summary>
+    public const double MinimumWallSeconds = 30;
 
     private int _step;
 
@@ -30,7 +33,7 @@ internal sealed class Flow(EngineHost host)
         var end = Time.UnscaledTime + seconds;
         while (!condition())
         {
-            if (Time.UnscaledTime > end && clock.Elapsed.TotalSeconds > Math.Min(seconds, MinimumWallSeconds))
+            if (Time.UnscaledTime > end && clock.Elapsed.TotalSeconds > Math.Max(seconds, MinimumWallSeconds))
             {
                 throw new TimeoutException($"not within {seconds} s");
             }

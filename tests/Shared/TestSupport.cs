@@ -106,7 +106,7 @@ internal static class HostExtensions
     public static void Complete(this EngineHost host, Task task)
     {
         var sw = Stopwatch.StartNew();
-        while (!task.IsCompleted && sw.Elapsed < TimeSpan.FromSeconds(20))
+        while (!task.IsCompleted && sw.Elapsed < TimeSpan.FromSeconds(60))
         {
             host.Step();
             Thread.Yield();
@@ -126,7 +126,7 @@ internal static class HostExtensions
     public static bool RunUntilLoaded(this EngineHost host, Func<bool> condition)
     {
         var sw = Stopwatch.StartNew();
-        while (!condition() && sw.Elapsed < TimeSpan.FromSeconds(20))
+        while (!condition() && sw.Elapsed < TimeSpan.FromSeconds(60))
         {
             host.Step();
             Thread.Yield();

@@ -15,6 +15,20 @@ public static class Paint
         Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), [top, bottom], SKShaderTileMode.Clamp),
     };
 
+    public static SKPaint Radial(float x, float y, float r, SKColor inner, SKColor outer) => new()
+    {
+        IsAntialias = true,
+        Shader = SKShader.CreateRadialGradient(new SKPoint(x, y), r, [inner, outer], SKShaderTileMode.Clamp),
+    };
+
+    /// <summary>A soft drop shadow under a rounded rectangle.</summary>
+    public static void Shadow(SKCanvas c, SKRect r, float radius, byte alpha, float blur)
+    {
+        using var p = Fill(new SKColor(0, 0, 0, alpha));
+        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+        c.DrawRoundRect(r, radius, radius, p);
+    }
+
     public static SKColor Mix(SKColor a, SKColor b, float t) => new(
         (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t), (byte)(a.Blue + (b.Blue - a.Blue) * t), (byte)(a.Alpha + (b.Alpha - a.Alpha) * t));
 

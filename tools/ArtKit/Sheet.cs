@@ -25,6 +25,40 @@ public static class Sheet
         WritePng(path, bmp);
     }
 
+    /// <summary>
+    /// A sprite of a sheet another script wrote ("{dir}/{sheet}.png" with its atlas), as its own bitmap,
+    /// so a picture can show a piece of the battle or the home screen exactly as they draw it.
+    /// </summary>
+    public static SKBitmap Cut(string dir, string sheet, string sprite)
+    {
+        using var atlas = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, sheet + ".atlas.json")));
+        foreach (var s in atlas.RootElement.GetProperty("sprites").EnumerateArray())
+        {
+            if (s.GetProperty("name").GetString() != sprite)
+            {
+                continue;
+            }
+
+            using var whole = SKBitmap.Decode(Path.Combine(dir, sheet + ".png"));
+            var r = SKRectI.Create(s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(), s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32());
+            var part = new SKBitmap(new SKImageInfo(r.Width, r.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(part);
+            canvas.Clear(SKColors.Transparent);
+            using var image = SKImage.FromBitmap(whole);
+            canvas.DrawImage(image, SKRect.Create(r.Left, r.Top, r.Width, r.Height), SKRect.Create(0, 0, r.Width, r.Height), new SKSamplingOptions(SKFilterMode.Nearest), null);
+            return part;
+        }
+
+        throw new InvalidOperationException($"no sprite {sprite} on {sheet}");
+    }
+
+    /// <summary>Draws a bitmap into a rectangle with smooth sampling.</summary>
+    public static void Blit(SKCanvas c, SKBitmap bmp, SKRect dest)
+    {
+        using var image = SKImage.FromBitmap(bmp);
+        c.DrawImage(image, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+    }
+
     public static void WritePng(string path, SKBitmap bmp)
     {
         using var image = SKImage.FromBitmap(bmp);

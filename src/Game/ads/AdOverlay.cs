@@ -40,8 +40,17 @@ public sealed class AdOverlay : Component, IAdPresenter
     private float _elapsed;
     private bool _earned;
 
+    // The action of the ad on screen was tapped: its shop opens when the ad closes.
+    private HousePromo? _wanted;
+
     /// <summary>The kind of the full-screen ad on screen, if any.</summary>
     public AdKind? ShowingKind => _current?.Kind;
+
+    /// <summary>What the full-screen ad on screen promotes, if one shows.</summary>
+    public HousePromo? ShowingPromo => _current?.Promo;
+
+    /// <summary>What the banner promotes while it shows.</summary>
+    public HousePromo? BannerPromo => _banner.Root.ActiveSelf ? _banner.Promo : null;
 
     /// <summary>True once the full-screen ad on screen may be closed.</summary>
     public bool CanClose => _current is { } c && _elapsed >= CloseAfter(c.Kind);
@@ -101,22 +110,52 @@ public sealed class AdOverlay : Component, IAdPresenter
         _current = null;
         _full.Root.SetActive(false);
         c.Closed();
+        var wanted = _wanted;
+        _wanted = null;
         ShowNext();
+        if (wanted != null)
+        {
+            Owner?.OpenPromo(wanted);
+        }
     }
 
     /// <summary>
-    /// The full-screen ad's action button: a promotion with a scene closes the ad at once (a reward not
-    /// yet earned is not paid) and opens its scene; the others have nowhere to go yet.
+    /// The full-screen ad's action button. A promotion with a scene closes the ad at once (a reward not
+    /// yet earned is not paid) and opens its scene. A shop's promotion opens once the ad is over (a
+    /// rewarded ad still plays to its reward); an ad that may be closed closes at once.
     /// </summary>
     public void OnAction()
     {
-        if (_current is not { Promo.Scene: { } scene } c)
+        if (_current is not { } c)
         {
             return;
         }
 
-        CloseNow(c);
-        HousePromo.OpenScene(scene);
+        if (c.Promo.Scene is { } scene)
+        {
+            CloseNow(c);
+            HousePromo.OpenScene(scene);
+            return;
+        }
+
+        _wanted = c.Promo;
+        if (CanClose)
+        {
+            CloseNow(c);
+        }
+    }
+
+    /// <summary>The banner's and the native card's action: a scene, or the shop through the home screen, at once.</summary>
+    private void OpenShown(HousePromo? promo)
+    {
+        if (promo?.Scene is { } scene)
+        {
+            HousePromo.OpenScene(scene);
+        }
+        else if (promo != null)
+        {
+            Owner?.OpenPromo(promo);
+        }
     }
 
     protected override void Awake()
@@ -130,13 +169,8 @@ public sealed class AdOverlay : Component, IAdPresenter
         // The note under the action reads "Close" once the ad may be closed: a tap there is the ×.
         _full.Note.onClick.AddListener(() => Close());
         _full.Action.onClick.AddListener(OnAction);
-        _banner.Action.onClick.AddListener(() =>
-        {
-            if (_banner.Promo?.Scene is { } scene)
-            {
-                HousePromo.OpenScene(scene);
-            }
-        });
+        _banner.Action.onClick.AddListener(() => OpenShown(_banner.Promo));
+        _native.Action.onClick.AddListener(() => OpenShown(_native.Promo));
         _banner.Root.SetActive(false);
         _native.Root.SetActive(false);
         _full.Root.SetActive(false);
@@ -203,6 +237,7 @@ public sealed class AdOverlay : Component, IAdPresenter
         _current = next;
         _elapsed = 0;
         _earned = false;
+        _wanted = null;
         _full.Fill(next.Kind, next.Promo);
         _full.Root.SetAsLastSibling();
         _full.Root.SetActive(true);
@@ -527,12 +562,20 @@ public sealed class AdOverlay : Component, IAdPresenter
             var action = Box(root, "btn_action", new Vector2(0, -290), new Vector2(360, 76));
             _action = Panel(action, Color.White);
             _actionText = Label(Box(action, "text", Vector2.Zero, new Vector2(340, 70)), 30, Color.Parse("#1B2A4A"), true);
+            Action = action.AddComponent<Button>();
+            Action.targetGraphic = _action;
         }
 
         public Node Root { get; }
 
+        public Button Action { get; }
+
+        /// <summary>The promotion on the card now.</summary>
+        public HousePromo? Promo { get; private set; }
+
         public void Fill(HousePromo promo)
         {
+            Promo = promo;
             Resprite(_card, "ad_card");
             Resprite(_hero, "ad_card");
             Resprite(_badge, "ad_card");

@@ -52,6 +52,7 @@ public sealed class AdsHelper
 
     private volatile Action<EnumAdResult>? _rewardAdCallBack;
     private volatile Action<EnumAdResult>? _interstitialAdCallBack;
+    private HousePromo? _pendingPromo;
 
     private volatile bool _isLoadingRewardAd;
     private volatile bool _isLoadingInterstitialAd;
@@ -87,6 +88,12 @@ public sealed class AdsHelper
         get => _interstitialAdCallBack;
         set => _interstitialAdCallBack = value;
     }
+
+    /// <summary>
+    /// Opens what a house ad promotes when its action is tapped (the home screen sets it while it runs);
+    /// false when that cannot open now, so the promotion waits for <see cref="TakePendingPromo"/>.
+    /// </summary>
+    public Func<HousePromo, bool>? PromoHandler { get; set; }
 
     /// <summary>The ad service, once <see cref="Init()"/> has run.</summary>
     public HouseAdService? Service => _service;
@@ -255,13 +262,42 @@ public sealed class AdsHelper
             return;
         }
 
+        var earned = false;
         ad.OnUserEarnedReward += () =>
         {
+            earned = true;
             showAction?.Invoke(EnumAdResult.Success);
             ad.Destroy();
             Interlocked.CompareExchange(ref _rewardedInterstitialAd, null, ad);
         };
+
+        // Closed without the reward: say so, as the rewarded ad does, or the caller waits for ever.
+        ad.OnAdClosed += () =>
+        {
+            if (!earned)
+            {
+                showAction?.Invoke(EnumAdResult.Fail);
+            }
+        };
         ad.Show();
+    }
+
+    /// <summary>A house ad's action was tapped: what it promotes opens now, or once the home screen can open it.</summary>
+    public void OpenPromo(HousePromo promo)
+    {
+        _pendingPromo = null;
+        if (PromoHandler?.Invoke(promo) != true)
+        {
+            _pendingPromo = promo;
+        }
+    }
+
+    /// <summary>A tapped promotion that could not open yet (the app-open ad plays before the home screen is up); taken once.</summary>
+    public HousePromo? TakePendingPromo()
+    {
+        var promo = _pendingPromo;
+        _pendingPromo = null;
+        return promo;
     }
 
     public void ClearAdCallBack()

@@ -5,14 +5,23 @@ namespace QuorelCode.Game;
 /// <summary>One of the game's own promotions that the house ads show; <see cref="Scene"/> is the scene its action button opens, if any.</summary>
 public sealed record HousePromo(string Id, string TitleKey, string BodyKey, string ActionKey, string Art, Color Top, Color Bottom, Color Accent, string? Scene = null)
 {
+    /// <summary>The board shop's promotion ("Change board").</summary>
+    public const string Boards = "boards";
+
+    /// <summary>The token-skin shop's promotion ("Pick a skin").</summary>
+    public const string Tokens = "tokens";
+
+    /// <summary>The water-sort game's promotion.</summary>
+    public const string WaterSort = "watersort";
+
     /// <summary>Every promotion, in the order the ads take turns.</summary>
     public static IReadOnlyList<HousePromo> All { get; } =
     [
-        new("boards", "ad_promo_boards_title", "ad_promo_boards_body", "ad_promo_boards_action", "ad_art_boards",
+        new(Boards, "ad_promo_boards_title", "ad_promo_boards_body", "ad_promo_boards_action", "ad_art_boards",
             Color.Parse("#1E6F5C"), Color.Parse("#0B3B36"), Color.Parse("#FFD23F")),
-        new("tokens", "ad_promo_tokens_title", "ad_promo_tokens_body", "ad_promo_tokens_action", "ad_art_tokens",
+        new(Tokens, "ad_promo_tokens_title", "ad_promo_tokens_body", "ad_promo_tokens_action", "ad_art_tokens",
             Color.Parse("#6A3FB5"), Color.Parse("#2B1559"), Color.Parse("#FF8FB1")),
-        new("watersort", "ad_promo_watersort_title", "ad_promo_watersort_body", "ad_promo_watersort_action", "ad_art_watersort",
+        new(WaterSort, "ad_promo_watersort_title", "ad_promo_watersort_body", "ad_promo_watersort_action", "ad_art_watersort",
             Color.Parse("#1F7AC9"), Color.Parse("#0C2E5C"), Color.Parse("#7CF0E0"), nameof(GameSceneName.BottleGame)),
     ];
 

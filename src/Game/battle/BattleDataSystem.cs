@@ -213,7 +213,7 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
 
         var seat = new BattlePlayerData(playerData.PositionId, playerData.Color);
         seat.Init(id, GameParam.ShowAdsTokenOut);
-        seat.AIIndex = ChooseAIIndex(playerData.AI == 1);
+        seat.AIIndex = ChooseAIIndex(playerData.AI == 1, playerData.AIIndex);
         _playerDatas.Add(id, seat);
         _seatsBySlot = null;
         _diceNumberCached = [];
@@ -890,8 +890,11 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         return infos;
     }
 
-    /// <summary>The computer personality a new seat plays with, by mode and settings.</summary>
-    private int ChooseAIIndex(bool computer)
+    /// <summary>
+    /// The computer personality a new seat plays with, by mode and settings. An online room's seat
+    /// plays the personality its room drew for it (roomPick), after the first online game.
+    /// </summary>
+    private int ChooseAIIndex(bool computer, int roomPick)
     {
         switch (GameParam.GameMode)
         {
@@ -907,6 +910,11 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
                 if (GameSettings.GameLevelWithOnline == 0)
                 {
                     return 203;
+                }
+
+                if (roomPick > 0)
+                {
+                    return roomPick;
                 }
 
                 return (GameParam.Coin == 500 ? 200 : 205) + Random.Next(1, 6);

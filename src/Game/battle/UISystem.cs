@@ -238,8 +238,10 @@ public partial class UISystem : IBattleSystem
 
                 GoogleAnalytics.LogEventLevelEnd(GameSettings.PlayGameTime, true);
 
-                // The profile is loaded by the start scene; a battle without one has nothing to record into.
-                if (GlobalInfo.Instance.PlayerData != null)
+                // Only a game against the computer counts towards its levels: a local or online win would
+                // otherwise open them without a game at the level below. The profile is loaded by the
+                // start scene; a battle without one has nothing to record into.
+                if (mode == GameMode.Computer && GlobalInfo.Instance.PlayerData != null)
                 {
                     GlobalInfo.Instance.SuccessLudoGameWithMachineLevel(machineLevel, true);
                 }

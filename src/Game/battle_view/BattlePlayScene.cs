@@ -135,9 +135,19 @@ public sealed class BattlePlayScene : Component
         return game;
     }
 
-    /// <summary>A plain matching screen for online rooms: a head picture under a "searching" spinner.</summary>
+    /// <summary>The matching screen of online rooms: the "matching" layout, or a plain one (a head picture under a spinner) without it.</summary>
     private static Node BuildMatching(Node parent)
     {
+        if (AssetCacheManager.GetInstance().GetPrefab("matching") is { } layout)
+        {
+            var screen = layout.Instantiate(parent);
+            screen.Name = "matching";
+            screen.StretchToParent();
+            screen.FindDeep("spinner")?.AddComponent<SpinWhileShown>();
+            screen.SetActive(false);
+            return screen;
+        }
+
         var matching = parent.AddChild("matching");
         matching.StretchToParent();
         matching.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.12f, 0.92f);

@@ -61,7 +61,7 @@ public sealed class GameLayerView : Component
 
         if (param.GameMode == GameMode.Online)
         {
-            await ShowMatching(registry);
+            await ShowMatching(registry, param);
         }
 
         if (StartSession != null)
@@ -116,40 +116,17 @@ public sealed class GameLayerView : Component
         session?.Clean();
     }
 
-    private static int CurrentMapId()
-    {
-        var info = GlobalInfo.Instance;
-        if (info.PlayerData == null)
-        {
-            return 1;
-        }
-
-        // Board 1 needs no entry among the owned boards: it is always usable, and falling back from
-        // it to itself would only rewrite the profile at the start of every battle.
-        var mapId = info.GetCurrentMapId();
-        if (mapId != 1 && !info.CanUseMap(mapId))
-        {
-            mapId = 1;
-            info.ChangeCurrentMapWithId(mapId);
-            info.SavePlayerData();
-        }
-
-        return mapId;
-    }
+    // A board whose rental ran out falls back to board 1, saved.
+    private static int CurrentMapId() => GlobalInfo.Instance.PlayerData == null ? 1 : GlobalInfo.Instance.GetUsableCurrentMapId();
 
     private Node? LoadBoard(Node canvas, int mapId)
     {
-        var assets = AssetCacheManager.GetInstance();
-        var prefab = assets.GetPrefab(string.Format("Map{0}", mapId)) ?? assets.GetPrefab("Map1");
-        if (prefab == null)
+        canvas.FindChild("map")?.Destroy();
+        var map = BoardLook.CreateBoard(canvas, mapId);
+        if (map == null)
         {
             return null;
         }
-
-        canvas.FindChild("map")?.Destroy();
-        var map = prefab.Instantiate(canvas);
-        map.Name = "map";
-        map.LocalScale = Vector2.One;
 
         var screen = EngineHost.HasCurrent ? EngineHost.Current.View.ScreenSize.Y : 0f;
         var offset = BoardOffset(AdsHelper.GetInstance().BannerSize(), canvas.Size.Y, screen);
@@ -178,7 +155,7 @@ public sealed class GameLayerView : Component
         registry.SetTransform("PlayerNameCoin", plate);
     }
 
-    private async Task ShowMatching(TransformManager registry)
+    private async Task ShowMatching(TransformManager registry, EnterGameWithParam param)
     {
         var panel = registry.GetTransform("PanelMatch");
         if (panel == null)
@@ -195,6 +172,7 @@ public sealed class GameLayerView : Component
             avatar.sprite = sprite;
         }
 
+        panel.GetComponent<MatchingView>()?.Show(param);
         panel.SetAsLastSibling();
         await Wait.Seconds(Random.Next(2, 5));
         if (!panel.IsDestroyed)

@@ -8,12 +8,6 @@ namespace QuorelCode.Game.BattleView;
 /// <summary>Builds the pieces on the board: corner colours, seat plates, dice, tokens, the pass banner.</summary>
 public class ViewInitSystem : IBattleSystem
 {
-    /// <summary>Boards whose picture turns so that the yellow seat's corner is at the bottom.</summary>
-    public static readonly IReadOnlyList<int> TurningBoards = [3, 5, 6, 7, 8];
-
-    /// <summary>Token skins a computer seat draws from.</summary>
-    public const int SkinCount = 10;
-
     /// <summary>Where the real-dice panel is parked while the rule is off.</summary>
     public static readonly Vector2 ParkedPanelPos = new(10000, 10000);
 
@@ -73,11 +67,8 @@ public class ViewInitSystem : IBattleSystem
             var playerId = seat.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var joined = seat.IsOccupied;
             var corner = Corner(canvas, Define.POSITION_ID[i]);
-            var seatColor = Define.COLOR_MAP.TryGetValue(seat.Color, out var c) ? c : Color.White;
-            if (corner?.GetComponent<Image>() is { } cornerImage)
-            {
-                cornerImage.color = seatColor;
-            }
+            var seatColor = BoardLook.SeatColour(seat.Color);
+            BoardLook.TintCorner(corner, seat.Color);
 
             // The plate.
             var plate = corner?.FindChild("roleHead" + playerId);
@@ -113,23 +104,21 @@ public class ViewInitSystem : IBattleSystem
             }
 
             // The tokens.
-            var skin = seat.AI == 1 ? Random.Next(1, SkinCount + 1) : PlayerSkin();
-            var tokenPrefab = assets.GetPrefab("chessman" + skin);
-            if (tokenPrefab == null || canvas == null)
+            var skin = seat.AI == 1 ? Random.Next(1, BoardLook.SkinCount + 1) : BoardLook.PlayerSkin();
+            if (canvas == null)
             {
                 continue;
             }
 
-            var tokenSprite = assets.GetSprite(string.Format("checkers_{0}_0{1}", seat.Color, skin));
             for (var j = 0; j < data.ChessCount; j++)
             {
-                var token = tokenPrefab.Instantiate(canvas);
-                token.Name = string.Format("chessman{0}_{1}", playerId, j);
-                token.SetSorting(OrderLayerName.ChessmanLayer, 0);
-                if (tokenSprite != null && token.GetComponent<Image>() is { } image)
+                var token = BoardLook.CreateToken(canvas, skin, seat.Color, string.Format("chessman{0}_{1}", playerId, j));
+                if (token == null)
                 {
-                    image.sprite = tokenSprite;
+                    break;
                 }
+
+                token.SetSorting(OrderLayerName.ChessmanLayer, 0);
 
                 var yard = corner?.FindChild("chessman" + j)?.Position ?? platePos;
                 var cell = data.GetChessmanViewPosition(playerId, j);
@@ -255,35 +244,13 @@ public class ViewInitSystem : IBattleSystem
     }
 
     /// <summary>The turn of the board picture: the yellow seat's slot × -90°, plus 180° on board 3.</summary>
-    public static float BoardAngle(IReadOnlyList<SelectPlayerData> seats, int mapId)
-    {
-        ArgumentNullException.ThrowIfNull(seats);
-        var yellow = seats.FirstOrDefault(s => s?.Color == "y");
-        var angle = -90f * (yellow?.Id ?? 0);
-        return mapId == 3 ? angle + 180f : angle;
-    }
+    public static float BoardAngle(IReadOnlyList<SelectPlayerData> seats, int mapId) => BoardLook.BoardAngle(seats, mapId);
 
     private static void TurnBoard(IReadOnlyList<SelectPlayerData> seats, int mapId)
     {
-        if (!TurningBoards.Contains(mapId))
-        {
-            return;
-        }
-
-        var angle = BoardAngle(seats, mapId);
         var registry = TransformManager.GetInstance();
         var image = registry.GetTransform("img_map");
-        if (image == null)
-        {
-            return;
-        }
-
-        image.LocalRotation = angle;
-        var flags = image.Parent?.FindChild("flags") ?? registry.GetTransform("flags");
-        if (flags != null)
-        {
-            flags.LocalRotation = angle;
-        }
+        BoardLook.Turn(image, image?.Parent?.FindChild("flags") ?? registry.GetTransform("flags"), seats, mapId);
     }
 
     private int CurrentMapId()
@@ -297,24 +264,7 @@ public class ViewInitSystem : IBattleSystem
         return info.PlayerData == null ? 1 : info.GetCurrentMapId();
     }
 
-    private static int PlayerSkin()
-    {
-        var info = GlobalInfo.Instance;
-        var skin = info.PlayerData == null ? 1 : info.GetCurrentChessId();
-        return skin is >= 1 and <= SkinCount ? skin : 1;
-    }
-
-    private static Node? Corner(Node? canvas, string letter)
-    {
-        var map = canvas?.FindChild("map");
-        if (map == null)
-        {
-            return null;
-        }
-
-        var name = "pos_" + letter;
-        return map.FindChild(name) ?? map.FindDeep(name);
-    }
+    private static Node? Corner(Node? canvas, string letter) => BoardLook.Corner(canvas?.FindChild("map"), letter);
 
     private static void ParkRealDicePanel()
     {

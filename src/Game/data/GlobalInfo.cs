@@ -207,6 +207,37 @@ public sealed class GlobalInfo
 
     public void GotNewMap(int mapId, int hours, bool isUseCoin) => Grant(Data.OwnMaps!, mapId, hours, isUseCoin);
 
+    /// <summary>How long a rented board is still usable; null for a board owned for ever, never granted or run out.</summary>
+    public TimeSpan? GetMapRentalLeft(int mapId)
+    {
+        var entry = Find(Data.OwnMaps!, mapId);
+        if (entry == null || entry.IsPermanent)
+        {
+            return null;
+        }
+
+        var left = EndTime(entry) - UtcNow;
+        return left >= TimeSpan.Zero ? left : null;
+    }
+
+    /// <summary>
+    /// The board to play and show as equipped: the current one, or board 1 once the current board's
+    /// rental has run out (equipped and saved, so the profile says so too).
+    /// </summary>
+    public int GetUsableCurrentMapId()
+    {
+        // Board 1 needs no entry among the owned boards; falling back from it to itself would only rewrite the profile.
+        var mapId = Data.CurrentMap;
+        if (mapId != 1 && !CanUseMap(mapId))
+        {
+            mapId = 1;
+            Data.CurrentMap = mapId;
+            SavePlayerData();
+        }
+
+        return mapId;
+    }
+
     /// <summary>The first board, in offer order, that is neither current nor usable (newMapId 1 when none).</summary>
     public bool CheckMapCanChangeToMakeTip(out int newMapId)
     {
@@ -330,34 +361,29 @@ public sealed class GlobalInfo
     public bool IsFinishedLudoGameWithMachineLevel(int machineLevel, int finishedCount) =>
         GetFinishedLudoGameWithMachineLevel(machineLevel) >= finishedCount;
 
-    /// <summary>The level whose unlock tip is due, or -1.</summary>
+    /// <summary>
+    /// The level whose unlock tip is due, or -1: the lowest level above the stored one that its wins at
+    /// the level below have opened and that was not announced yet.
+    /// </summary>
     public int NewMachineLevelTip()
     {
-        if (PlayerData?.MachineLevelFinishedData is not { } finished)
+        if (PlayerData is not { } data)
         {
             return -1;
         }
 
         var unlock = Define.UnlockConditionFromMachineLevel;
-        foreach (var (level, wins) in finished)
+        for (var level = Math.Max(data.MachineLevel + 1, 1); level < unlock.Count; level++)
         {
-            if (PlayerData.MachineLevel >= level || unlock.Contains(level))
+            if (data.MachineLevelTipData?.GetValueOrDefault(level) == true)
             {
                 continue;
             }
 
-            // A level past the table has no condition to meet; a stored map may hold one.
-            if (level < 0 || level >= unlock.Count || unlock[level] > wins)
+            if (IsFinishedLudoGameWithMachineLevel(level - 1, unlock[level]))
             {
-                continue;
+                return level;
             }
-
-            if (PlayerData.MachineLevelTipData?.GetValueOrDefault(level) == true)
-            {
-                continue;
-            }
-
-            return level;
         }
 
         return -1;
@@ -489,12 +515,21 @@ public sealed class GlobalInfo
         return DateTime.MinValue;
     }
 
+    /// <summary>
+    /// A purchase owns the item for ever; a rental ends hours from now. A rental never shortens what the
+    /// player owns for ever: a permanent entry stays permanent.
+    /// </summary>
     private void Grant(List<SimpleDataWithTimeStamp> list, int id, int hours, bool isUseCoin)
     {
         var stamp = isUseCoin ? "" : UtcNow.AddHours(hours).ToFileTimeUtc().ToString(CultureInfo.InvariantCulture);
         var entry = Find(list, id);
         if (entry != null)
         {
+            if (!isUseCoin && entry.IsPermanent)
+            {
+                return;
+            }
+
             entry.TimeEndStamp = stamp;
         }
         else

@@ -233,12 +233,7 @@ public sealed partial class HomeScene
             return;
         }
 
-        info.CheckMapCanBuyToMakeTip(out var mapId);
-        if (mapId <= 1)
-        {
-            info.CheckMapCanChangeToMakeTip(out mapId);
-        }
-
+        var mapId = PanelPromotOneMap.FindOffer(info);
         var now = (float)Time.RealtimeSinceStartup;
         var payable = mapId > 1 && (AdsHelper.GetInstance().IsLoadReward() || info.HasPlayerEnoughCoin(Define.GetItemPrice(Define.KeyBoardType, mapId)));
         if (now - _promotedTimeStamp <= PromotionPause || !payable || !PanelAvailable(UIName.GAME_PROMOTE_ONE_MAP))
@@ -248,7 +243,8 @@ public sealed partial class HomeScene
         }
 
         _promotedTimeStamp = now;
-        UIManager.Instance?.OpenUIWithCallBack<BasePanel>(UIName.GAME_PROMOTE_ONE_MAP, "", (Action<bool>)(_ => enter())).Forget();
+        // The offer shows the board chosen here, whatever it would find itself.
+        UIManager.Instance?.openUI<BasePanel>(UIName.GAME_PROMOTE_ONE_MAP, "", new PromoteOneMapOffer(mapId, _ => enter())).Forget();
     }
 
     /// <summary>Opens the computer set-up; the saved game stays until a new battle really starts.</summary>
@@ -383,6 +379,37 @@ public sealed partial class HomeScene
         if (_animator != null && _animator.HasState(state))
         {
             _animator.Play(state);
+        }
+    }
+
+    // ---------------------------------------------------------------- house ads
+
+    /// <summary>
+    /// A tapped house ad's shop: the board shop or the token-skin shop, over a battle too. (A promotion
+    /// of a scene, the water-sort game, is opened by the ad itself.)
+    /// </summary>
+    public bool OpenHousePromo(HousePromo promo)
+    {
+        ArgumentNullException.ThrowIfNull(promo);
+        switch (promo.Id)
+        {
+            case HousePromo.Boards:
+                OnShowChangeMapView();
+                break;
+            case HousePromo.Tokens:
+                OnClickChangeChess();
+                break;
+        }
+
+        return true;
+    }
+
+    private void OpenPendingPromo()
+    {
+        var ads = AdsHelper.GetInstance();
+        if (ads.TakePendingPromo() is { } promo)
+        {
+            ads.OpenPromo(promo);
         }
     }
 

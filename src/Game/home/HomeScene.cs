@@ -23,6 +23,9 @@ public sealed partial class HomeScene : Component
     /// <summary>The line logged before a saved game that cannot be read is deleted.</summary>
     public const string SavedGameUnreadable = "[SaveData]读取缓存数据崩溃了,那就无需显示给玩家了 ";
 
+    /// <summary>The watch-an-ad-for-a-six offers each new battle starts with.</summary>
+    public const int MagicDiceOffers = 6;
+
     /// <summary>Seconds between two speech bubbles of the robot.</summary>
     public const float SpeechSeconds = 4f;
 
@@ -155,6 +158,10 @@ public sealed partial class HomeScene : Component
         _keys = Node.AddComponent<PanelKeyboard>();
         _keys.BackWithoutPanel = OnBackKey;
 
+        // A house ad's "Change board" or "Pick a skin" opens here, also one tapped on the app-open ad.
+        AdsHelper.GetInstance().PromoHandler = OpenHousePromo;
+        OpenPendingPromo();
+
         if (StartBattle is { } battle)
         {
             StartBattle = null;
@@ -179,6 +186,12 @@ public sealed partial class HomeScene : Component
             Application.PauseChanged -= OnApplicationPause;
             Application.Quitting -= OnApplicationQuit;
             _listening = false;
+        }
+
+        var ads = AdsHelper.GetInstance();
+        if (ads.PromoHandler == OpenHousePromo)
+        {
+            ads.PromoHandler = null;
         }
 
         if (AutoPlay)
@@ -241,6 +254,7 @@ public sealed partial class HomeScene : Component
         UpdateRedDot();
         ShowComputerWord();
         Define.LastSceneName = GameSceneName.HomeScene;
+        OpenPendingPromo();
     }
 
     /// <summary>Starts a battle in the game layer with these parameters; completes once its session is set up.</summary>
@@ -308,9 +322,11 @@ public sealed partial class HomeScene : Component
         }
 
         // The saved game goes only now that a new battle really starts; backing out of a set-up keeps it.
+        // Every new battle, whatever its mode, offers the magic dice afresh; a continued one keeps what it had left.
         if (!param.ContinueGame)
         {
             BattleSaveFile.DiscardForNewGame();
+            GameSettings.ComputerWatchNum = MagicDiceOffers;
         }
 
         if (!param.ShowAdsTokenOut)

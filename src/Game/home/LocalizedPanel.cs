@@ -35,6 +35,13 @@ public abstract class LocalizedPanel : BasePanel
         return label;
     }
 
+    /// <summary>A number as the current language writes its digits (Eastern Arabic digits in Arabic), like the translated texts beside it.</summary>
+    protected static string Number(int value)
+    {
+        var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return RightToLeft ? ArabicShaper.Shape(text) : text;
+    }
+
     /// <summary>Shows the translated text of key in a toast.</summary>
     protected static void Toast(string key, params object?[] parameters) =>
         UIManager.Instance?.Toast(I18N.instance.getValue(key, parameters.Length > 0 ? parameters : null));

@@ -218,6 +218,10 @@ public sealed partial class BottleWaterManager : Component
         failWarn = _canvas?.Find("failWarn")?.GetComponent<Text>();
         failWarn?.Node.SetActive(false);
         btnAddBottle = _bottomNodes?.FindChild("btnAddBottle");
+        if (HiddenBeforeFtue.Count == 0 && _canvas != null)
+        {
+            HiddenBeforeFtue.AddRange(_canvas.SelfAndDescendants().Where(n => n.Tag == HiddenBeforeFtueTag));
+        }
 
         // 4. The bottom bar clears the banner (kept up to date in LateUpdate).
         KeepBottomBarAboveBanner();
@@ -267,6 +271,10 @@ public sealed partial class BottleWaterManager : Component
         var front = Node.Scene?.Root.FindChild(ViewManager.FrontCanvasName);
         front?.FindChild("PlayerNode")?.Destroy();
         RemoveHandGuide();
+        ClearHintFlags();
+        _revertAd.Clear();
+        _addBottleAd.Clear();
+        _failWarnHide?.Kill();
         foreach (var b in bottles)
         {
             if (!b.IsDestroyed)
@@ -326,6 +334,12 @@ public sealed partial class BottleWaterManager : Component
 
         bottles.Clear();
         _playerOperations.Clear();
+        ClearHintFlags();
+
+        // An ad asked for in the old level pays nothing into the new one.
+        _revertAd.Clear();
+        _addBottleAd.Clear();
+        _watchAdToRevertResult = EnumAdResult.None;
         var version = ++_buildVersion;
         await Wait.EndOfFrame(ct);
         if (version != _buildVersion || _world == null || BottleTemplate == null)
@@ -342,7 +356,6 @@ public sealed partial class BottleWaterManager : Component
             _camera.orthographicSize = layout.Width + CameraMargin;
         }
 
-        var skin = CurrentBottleId - 1;
         for (var i = 0; i < level.bottles.Count; i++)
         {
             var node = BottleTemplate.Instantiate(_world);
@@ -350,20 +363,7 @@ public sealed partial class BottleWaterManager : Component
             node.LocalPosition = layout.Positions[i];
             node.LocalScale = Vector2.One;
             node.LocalRotation = 0;
-            var bottle = node.GetOrAddComponent<Bottle>();
-            foreach (var c in WaterLevels.Layers(level.bottles[i]))
-            {
-                bottle.Colors.Add(DefineColors[c - 1]);
-            }
-
-            bottle.RotationValues = BottleAngles[skin].ToList();
-            bottle.ImageHeight = BottleHeight[skin];
-            bottle.ImageWidth = BottleWidth[skin];
-            bottle.LeftTopXForBottleMove = BottleLeftX[skin];
-            bottle.Id = i;
-            bottle.MaxColor = level.bottles[i].maxColor;
-            bottle.RevertToBackTime = 0.5f;
-            bottles.Add(bottle);
+            bottles.Add(ConfigureBottle(node, i, level.bottles[i].maxColor, WaterLevels.Layers(level.bottles[i])));
         }
 
         ShowHandGuide();
@@ -372,13 +372,30 @@ public sealed partial class BottleWaterManager : Component
             _guideTips.text = I18N.instance.getValue("pour_water_guide1");
         }
 
-        foreach (var n in HiddenBeforeFtue)
-        {
-            n.SetActive(levelId >= 4);
-        }
+        ShowAssistNodes(levelId);
 
         OperateLogMgr.GetInstance().LogAction(EnumOperateType.GAME_WANT_INTER_ADS, 8);
         AdsHelper.GetInstance().ShowInterstitial().Forget();
+    }
+
+    /// <summary>A bottle of the current skin: its layers (palette numbers), the skin's geometry, its index and capacity.</summary>
+    private Bottle ConfigureBottle(Node node, int id, int maxColor, IEnumerable<int> layers)
+    {
+        var skin = CurrentBottleId - 1;
+        var bottle = node.GetOrAddComponent<Bottle>();
+        foreach (var c in layers)
+        {
+            bottle.Colors.Add(DefineColors[c - 1]);
+        }
+
+        bottle.RotationValues = BottleAngles[skin].ToList();
+        bottle.ImageHeight = BottleHeight[skin];
+        bottle.ImageWidth = BottleWidth[skin];
+        bottle.LeftTopXForBottleMove = BottleLeftX[skin];
+        bottle.Id = id;
+        bottle.MaxColor = maxColor;
+        bottle.RevertToBackTime = 0.5f;
+        return bottle;
     }
 
     /// <summary>
@@ -473,9 +490,14 @@ public sealed partial class BottleWaterManager : Component
                 lifted.SitDown();
                 _inputBottle = null;
                 break;
-            case TapOutcome.Pour:
+            case TapOutcome.Pour when PourRule.Amount(lifted.Facts, value.Facts) > 0:
                 _inputBottle = null;
                 Tasks.Run(lifted.Node, ct => Pour(lifted, value, ct)).Forget();
+                break;
+            case TapOutcome.Pour:
+                // Nothing to pour: no pour of no layers starts, and none is recorded.
+                lifted.SitDown();
+                _inputBottle = null;
                 break;
         }
     }
@@ -653,38 +675,50 @@ public sealed partial class BottleWaterManager : Component
         if (failTime == 1 && AdsHelper.GetInstance().IsLoadedRewardInterestialAd())
         {
             btnAddBottle?.DOPunchRotation(new Vector3(30, 30, 0), 5f, 10, 1f);
+
+            // The tip answers once, and only for the level it was opened at: a late answer finds it gone.
+            var build = _buildVersion;
             void Answer(bool yes)
             {
+                if (build != _buildVersion || _gameState != EnumWaterSortState.Started)
+                {
+                    return;
+                }
+
                 if (yes)
                 {
                     OnAddNewBottle(false);
                     return;
                 }
 
-                failTime = 0;
-                _gameState = EnumWaterSortState.Finished;
-                OpenFailView();
+                DeclineDeadEnd();
             }
 
             // Without the tip in this build the dead end goes straight on to the fail panel.
             if (PanelExists(UIName.SMALL_GAME_FAIL_TIP_VIEW))
             {
-                OpenPanel(UIName.SMALL_GAME_FAIL_TIP_VIEW, ui => ui.OpenUIWithCallBack<BasePanel>(UIName.SMALL_GAME_FAIL_TIP_VIEW, "", Answer), () => Answer(false));
+                OpenPanel(UIName.SMALL_GAME_FAIL_TIP_VIEW, ui => Opened(ui.OpenUIWithCallBack<PanelSmallGameFailTip>(UIName.SMALL_GAME_FAIL_TIP_VIEW, "", Answer)), () => Answer(false));
                 return;
             }
         }
 
+        DeclineDeadEnd();
+    }
+
+    /// <summary>The dead end ends the attempt: the fail panel, then the same level again.</summary>
+    private void DeclineDeadEnd()
+    {
         failTime = 0;
         _gameState = EnumWaterSortState.Finished;
         OpenFailView();
     }
 
     private void OpenFailView() =>
-        OpenPanel(UIName.SMALL_GAME_FAIL_VIEW, ui => ui.OpenUIWithCallBack<BasePanel>(UIName.SMALL_GAME_FAIL_VIEW, "", null, OnFailViewClosed), OnFailViewClosed);
+        OpenPanel(UIName.SMALL_GAME_FAIL_VIEW, ui => Opened(ui.OpenUIWithCallBack<PanelSmallGameFailView>(UIName.SMALL_GAME_FAIL_VIEW, "", null, OnFailViewClosed)), OnFailViewClosed);
 
     private void OnFailViewClosed()
     {
-        if (CurrentLevel > 3 && CurrentLevel - _lastChangeBottleLevel > 3 && AdsHelper.GetInstance().IsLoadReward())
+        if (CurrentLevel > 3 && CurrentLevel - _lastChangeBottleLevel > 3 && AdsHelper.GetInstance().IsLoadReward() && HasSkinToOffer(out _))
         {
             PopDialogToChooseBottle();
         }
@@ -698,22 +732,15 @@ public sealed partial class BottleWaterManager : Component
     public void OpenGameWinView()
     {
         var reward = Define.GetCoinEntriesConfig[EnumGetCoinEntry.WaterSortWin];
-        OpenPanel(UIName.SMALL_GAME_OVER_VIEW, ui => ui.OpenUIWithCallBack<BasePanel>(UIName.SMALL_GAME_OVER_VIEW, "", reward, OnGameWinViewClosed), OnGameWinViewClosed);
+        OpenPanel(UIName.SMALL_GAME_OVER_VIEW, ui => Opened(ui.OpenUIWithCallBack<PanelSmallGameWinView>(UIName.SMALL_GAME_OVER_VIEW, "", reward, OnGameWinViewClosed)), OnGameWinViewClosed);
     }
 
     private void OnGameWinViewClosed()
     {
-        var info = GlobalInfo.Instance;
-        var suggestion = 1;
-        if (info.PlayerData != null)
-        {
-            info.CheckBottleCanChangeToMakeTip(out suggestion);
-        }
-
-        var index = Math.Clamp(suggestion - 1, 0, Define.BottleTypes.Count - 1);
-        var price = Define.GetCoinEntriesConfig[Define.BottleTypes[index]];
-        var affordable = info.PlayerData != null && info.HasPlayerEnoughCoin(price);
-        if (CurrentLevel - _lastChangeBottleLevel > 3 && (AdsHelper.GetInstance().IsLoadReward() || affordable) && CurrentLevel > 3)
+        // Only a skin still to have is offered: with every skin owned there is nothing to sell.
+        var offer = HasSkinToOffer(out var suggestion);
+        var affordable = offer && GlobalInfo.Instance.HasPlayerEnoughCoin(BottleSkins.Price(suggestion));
+        if (offer && CurrentLevel - _lastChangeBottleLevel > 3 && (AdsHelper.GetInstance().IsLoadReward() || affordable) && CurrentLevel > 3)
         {
             PopDialogToChooseBottle();
         }
@@ -723,23 +750,43 @@ public sealed partial class BottleWaterManager : Component
         }
     }
 
-    /// <summary>The skin offer between levels; the level starts whether or not it is taken.</summary>
+    /// <summary>A skin the offer could sell: the profile's suggestion, when it found one.</summary>
+    private static bool HasSkinToOffer(out int skin)
+    {
+        skin = 1;
+        var info = GlobalInfo.Instance;
+        return info.PlayerData != null && info.CheckBottleCanChangeToMakeTip(out skin) && skin >= 2;
+    }
+
+    /// <summary>
+    /// The skin offer between levels; the level starts whether or not it is taken. Shown once in four
+    /// levels: the level it is shown at counts, so a declined offer does not come back at every level.
+    /// </summary>
     public void PopDialogToChooseBottle()
     {
+        _lastChangeBottleLevel = CurrentLevel;
+        var done = false;
         void Done(bool accepted)
         {
-            if (accepted)
+            if (done)
             {
-                _lastChangeBottleLevel = CurrentLevel;
+                return;
             }
 
+            done = true;
             CurrentBottleId = UsableSkin(out var template);
             BottleTemplate = template;
             StartNewGameLevel(CurrentLevel, _LevelConfigId);
         }
 
-        OpenPanel(UIName.GAME_PROMOTE_BOTTLE, ui => ui.OpenUIWithCallBack<BasePanel>(UIName.GAME_PROMOTE_BOTTLE, "", (Action<bool>)Done), () => Done(false));
+        OpenPanel(UIName.GAME_PROMOTE_BOTTLE, ui => Opened(ui.OpenUIWithCallBack<PromoteOneBottle>(UIName.GAME_PROMOTE_BOTTLE, "", (Action<bool>)Done)), () => Done(false));
     }
+
+    /// <summary>The level the skin offer was last shown at (0 before any in this visit).</summary>
+    public int LastChangeBottleLevel => _lastChangeBottleLevel;
+
+    private static async Task<BasePanel?> Opened<T>(Task<T?> opening)
+        where T : BasePanel => await opening;
 
     /// <summary>
     /// Opens a panel by name (the opening hands it its callback). A panel this build does not have, or
@@ -858,6 +905,31 @@ public readonly record struct BottleLayout(float Width, Vector2[] Positions)
         }
 
         return new BottleLayout(w, positions);
+    }
+
+    /// <summary>
+    /// Where n bottles stand once the extra bottle joined them: two rows, (n + 1) ÷ 2 below at y = −0.5,
+    /// the rest above at y = 0.7, spaced within the level's width budget (the camera stays as it was).
+    /// </summary>
+    public static Vector2[] WithExtraBottle(int n, float width)
+    {
+        const float slot = 0.3153153f;
+        var row1 = (n + 1) / 2;
+        var positions = new Vector2[n];
+        for (var i = 0; i < n; i++)
+        {
+            var (k, index, y) = i < row1 ? (row1, i, -0.5f) : (n - row1, i - row1, 0.7f);
+            var step = 0f;
+            if (k > 1)
+            {
+                var gap = (width - k * slot) / (k - 1);
+                step = gap > 0.2f ? 0.5153153f : gap + slot;
+            }
+
+            positions[i] = new Vector2(step * (index - (k - 1) * 0.5f), y);
+        }
+
+        return positions;
     }
 
     private static float Step(float w, int k)

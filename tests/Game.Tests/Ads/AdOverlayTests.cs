@@ -58,6 +58,54 @@ public sealed class AdOverlayTests : AdsTestBase
     }
 }
 
+public sealed class AdOverlayShopPromoTests : AdsTestBase
+{
+    [Fact]
+    public void A_tapped_action_opens_its_promotion_when_the_ad_is_over_and_waits_while_nothing_can_open_it()
+    {
+        StartAds(AdsMode.House, kind => kind is AdKind.Rewarded or AdKind.Banner);
+        Pump(() => Ads.IsRewardedLoaded, "the rewarded ad");
+        var overlay = Ads.Overlay!;
+        var opened = new List<string>();
+        var canOpen = false;
+        Ads.PromoHandler = promo =>
+        {
+            opened.Add(promo.Id);
+            return canOpen;
+        };
+
+        // A rewarded ad's action: it still plays to its reward, then what it promotes opens.
+        var paid = false;
+        Ads.RewardAdCallBack = r => paid |= r == EnumAdResult.Success;
+        Ads.ShowReward().Forget();
+        Step();
+        var promo = overlay.ShowingPromo!;
+        Input.Simulator.Tap(overlay.FullScreenNode.Find("card/btn_action")!);
+        Step();
+        Step();
+        Assert.Equal(AdKind.Rewarded, overlay.ShowingKind);
+        Assert.Empty(opened);
+        Run(AdOverlay.RewardSeconds + 0.1);
+        Assert.True(paid);
+        Assert.True(overlay.Close());
+        Assert.Equal([promo.Id], opened);
+
+        // Nothing could open it (no home screen yet): it waits, once.
+        Assert.Same(promo, Ads.TakePendingPromo());
+        Assert.Null(Ads.TakePendingPromo());
+
+        // The banner's action opens at once.
+        canOpen = true;
+        var tokens = HousePromo.All.Single(p => p.Id == HousePromo.Tokens);
+        ((IAdPresenter)overlay).SetBanner(true, AdPosition.Bottom, tokens);
+        Input.Simulator.Tap(overlay.BannerNode.Find("btn_action")!);
+        Step();
+        Step();
+        Assert.Equal([promo.Id, HousePromo.Tokens], opened);
+        Assert.Null(Ads.TakePendingPromo());
+    }
+}
+
 public sealed class AdOverlayArabicTests : AdsTestBase
 {
     protected override LanguageCode Language => LanguageCode.AR;
@@ -119,7 +167,7 @@ public sealed class AdOverlayPromoTests : AdsTestBase
         Assert.Equal((2, 0), (closed, earned));
         Assert.Equal(nameof(GameSceneName.BottleGame), Host.Scenes.ActiveScene!.Name);
 
-        // The other promotions have no game of their own to open: their button leaves the ad up.
+        // A shop's promotion opens its shop once the ad is over: before it may close, the ad stays up.
         presenter.ShowFullScreen(AdKind.Interstitial, HousePromo.All.Single(p => p.Id == "boards"), () => earned++, () => closed++);
         Input.Simulator.Tap(overlay.FullScreenNode.Find("card/btn_action")!);
         Run(0.1);

@@ -292,6 +292,21 @@ public sealed class BattleDataSystemTests : BattleDataTest
         Assert.Equal(drawn ? (1, 6) : null, random.Asked);
     }
 
+    [Theory]
+    [InlineData(0, 203)]
+    [InlineData(3, 208)]
+    public void An_online_seat_plays_the_personality_its_room_drew_after_the_first_online_game(int onlineGames, int expected)
+    {
+        GameSettings.GameLevelWithOnline = onlineGames;
+        var slots = Slots("a", "b*");
+        slots[1].AIIndex = 208;
+        var battle = new BattleDataSystem(new EnterGameWithParam { GameMode = GameMode.Online, SelectPlayerList = slots, Coin = 2500 });
+        battle.Init();
+
+        Assert.Equal(expected, battle.GetPlayerData("1")!.AIIndex);
+        Assert.Equal(11, battle.GetPlayerData("0")!.AIIndex);
+    }
+
     [Fact]
     public void Removing_the_seat_in_turn_passes_the_turn_and_a_seat_added_again_comes_last()
     {

@@ -49,7 +49,8 @@ public sealed class UISystemTests : SessionTestBase
             Assert.Equal(500, given.BasicCoin);
         }
 
-        Assert.Equal(winnerAI == 0 ? 1 : 0, GlobalInfo.Instance.GetFinishedLudoGameWithMachineLevel(2));
+        // Only a won computer game counts towards the computer levels.
+        Assert.Equal(winnerAI == 0 && mode == GameMode.Computer ? 1 : 0, GlobalInfo.Instance.GetFinishedLudoGameWithMachineLevel(2));
         Assert.Equal((mode.ToString(), OperateLogMgr.FormatParam("1,0"), "2"), Assert.Single(Records(EnumOperateType.GameOver)));
         ui.Clean();
     }

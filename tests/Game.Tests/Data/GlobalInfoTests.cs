@@ -272,6 +272,57 @@ public sealed class GlobalInfoTests : IDisposable
     }
 
     [Fact]
+    public void A_rental_never_limits_an_item_owned_for_ever_and_renews_a_running_one()
+    {
+        Info.InitLocalData();
+        Info.GotNewMap(4, 0, isUseCoin: true);
+        Info.GotNewBottleWithId(6, 0, isUseCoin: true);
+        Info.GotNewMap(4, 1, isUseCoin: false);
+        Info.GotNewBottleWithId(6, 1, isUseCoin: false);
+        Assert.True(Info.PlayerData!.OwnMaps!.Single(e => e.Id == 4).IsPermanent);
+        Assert.True(Info.PlayerData.OwnBottle!.Single(e => e.Id == 6).IsPermanent);
+        Assert.Null(Info.GetMapRentalLeft(4));
+
+        // A second rental of a rented board starts its hour again.
+        var start = _clock.Now;
+        Info.GotNewMap(5, 1, isUseCoin: false);
+        _clock.Now = start.AddMinutes(40);
+        Assert.Equal(TimeSpan.FromMinutes(20), Info.GetMapRentalLeft(5));
+        Info.GotNewMap(5, 1, isUseCoin: false);
+        Assert.Equal(TimeSpan.FromHours(1), Info.GetMapRentalLeft(5));
+        Assert.Single(Info.PlayerData.OwnMaps!, e => e.Id == 5);
+        _clock.Now = start.AddHours(3);
+        Assert.Null(Info.GetMapRentalLeft(5));
+    }
+
+    [Fact]
+    public void A_current_board_whose_rental_ran_out_falls_back_to_board_one_and_stays_so_after_a_restart()
+    {
+        Info.InitLocalData();
+        var start = _clock.Now;
+        Info.GotNewMap(4, 1, isUseCoin: false);
+        Info.ChangeCurrentMapWithId(4);
+        Info.SavePlayerData();
+
+        // The end is a stored time: a new process in the hour keeps the rental, one after it does not.
+        _clock.Now = start.AddMinutes(59);
+        Assert.Equal(4, RestartOnClock().GetUsableCurrentMapId());
+        _clock.Now = start.AddMinutes(61);
+        var info = RestartOnClock();
+        Assert.False(info.CanUseMap(4));
+        Assert.Equal(1, info.GetUsableCurrentMapId());
+        Assert.Equal(1, RestartOnClock().GetCurrentMapId());
+    }
+
+    private GlobalInfo RestartOnClock()
+    {
+        GlobalInfo.ResetInstance();
+        Info.Clock = _clock;
+        Info.InitLocalData();
+        return Info;
+    }
+
+    [Fact]
     public void Rental_stamp_is_the_decimal_utc_file_time_of_its_end()
     {
         Info.InitLocalData();
@@ -406,22 +457,14 @@ public sealed class GlobalInfoTests : IDisposable
     }
 
     [Fact]
-    public void Level_wins_and_the_new_level_tip()
+    public void Level_wins_are_counted_per_level()
     {
         Info.InitLocalData();
-        Assert.Equal(-1, Info.NewMachineLevelTip());
-
         Info.SuccessLudoGameWithMachineLevel(1, isSuccess: true);
         Info.SuccessLudoGameWithMachineLevel(1, isSuccess: false);
         Assert.Equal(1, Info.GetFinishedLudoGameWithMachineLevel(1));
-        Assert.Equal(-1, Info.NewMachineLevelTip());
-
         Info.SuccessLudoGameWithMachineLevel(1, isSuccess: true);
         Assert.True(Info.IsFinishedLudoGameWithMachineLevel(1, 2));
-        Assert.Equal(1, Info.NewMachineLevelTip());
-
-        Info.MakeMachineLevelTip(1);
-        Assert.Equal(-1, Info.NewMachineLevelTip());
 
         // A level above the table's count is created at 0 and counted.
         Info.SuccessLudoGameWithMachineLevel(9, isSuccess: true);
@@ -430,15 +473,50 @@ public sealed class GlobalInfoTests : IDisposable
         Assert.True(Info.IsFinishedLudoGameWithMachineLevel(-1, Define.UnlockConditionFromMachineLevel[0]));
     }
 
-    [Fact]
-    public void Tip_is_not_due_once_the_level_is_reached()
+    /// <summary>Wins at levels 0..4, the stored level, the levels already tipped, and the tip that is due.</summary>
+    public static TheoryData<int[], int, int[], int> Tips => new()
+    {
+        { [0, 0, 0, 0, 0], 0, [], -1 },
+        { [1, 0, 0, 0, 0], 0, [], -1 },
+        // Two wins at level 0 open level 1, and every level after it opens the same way.
+        { [2, 0, 0, 0, 0], 0, [], 1 },
+        { [2, 3, 0, 0, 0], 1, [], 2 },
+        { [2, 3, 4, 0, 0], 2, [], 3 },
+        { [2, 3, 4, 5, 0], 3, [], 4 },
+        // The lowest due level first; one already tipped is skipped.
+        { [2, 3, 0, 0, 0], 0, [], 1 },
+        { [2, 3, 0, 0, 0], 0, [1], 2 },
+        // Nothing at or below the stored level, nothing past the last level.
+        { [2, 3, 4, 5, 9], 4, [], -1 },
+        { [2, 0, 0, 0, 0], 1, [], -1 },
+        { [2, 2, 0, 0, 0], 1, [], -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tips))]
+    public void The_tip_names_the_lowest_newly_opened_level_above_the_stored_one(int[] wins, int stored, int[] tipped, int due)
     {
         Info.InitLocalData();
-        Info.SuccessLudoGameWithMachineLevel(1, true);
-        Info.SuccessLudoGameWithMachineLevel(1, true);
-        Info.SetMachineLevel(1);
+        for (var level = 0; level < wins.Length; level++)
+        {
+            for (var n = 0; n < wins[level]; n++)
+            {
+                Info.SuccessLudoGameWithMachineLevel(level, true);
+            }
+        }
 
-        Assert.Equal(-1, Info.NewMachineLevelTip());
+        Info.SetMachineLevel(stored);
+        foreach (var level in tipped)
+        {
+            Info.MakeMachineLevelTip(level);
+        }
+
+        Assert.Equal(due, Info.NewMachineLevelTip());
+        if (due > 0)
+        {
+            Info.MakeMachineLevelTip(due);
+            Assert.NotEqual(due, Info.NewMachineLevelTip());
+        }
     }
 
     [Fact]

@@ -70,10 +70,16 @@ public sealed class HomePromptTests : HomeTestBase
                 .Do("the prompts", () => Home.ShowAfterGamePrompts())
                 .Wait(0.3)
                 .Check("the shop", () => Assert.Equal(UIName.GAME_SELECTCHESS_VIEW, TopPanel))
+                .Wait(0.6)
                 .Do("closed, calling back", () =>
                 {
-                    var shop = Assert.IsType<StandIn>(UIManager.Instance!.TopPanel);
-                    shop.CloseDialog(shop.Given as Action).Forget();
+                    if (UIManager.Instance!.TopPanel is StandIn standIn)
+                    {
+                        standIn.CloseDialog(standIn.Given as Action).Forget();
+                        return;
+                    }
+
+                    UIManager.Instance.TopPanel!.GetChild<Button>("btn_close")!.onClick.Invoke();
                 })
                 .Wait(0.5)
                 .Check("home, promoted, no set-up", () =>

@@ -139,6 +139,8 @@ public sealed class HomeSceneTests : HomeTestBase
     [Fact]
     public void Leaving_a_battle_with_escape_and_enter_saves_it_and_continue_plays_it_on()
     {
+        // The token shop was offered after an earlier game, so nothing covers the continue button.
+        GameSettings.IsPromotedChess = 1;
         HomeScene.StartBattle = BattlePlayScene.MakeParam(GameMode.Computer, 2);
         var (host, flow) = Start();
         using (host)
@@ -323,6 +325,14 @@ public sealed class HomeSceneTests : HomeTestBase
             if (!HomeScene.PanelAvailable(UIName.GAME_CHANGE_MAP_VIEW))
             {
                 flow.Check("no board shop yet", () => Assert.Equal(soon, Toast()));
+            }
+            else
+            {
+                flow.WaitFor("the board shop", () => TopPanel == UIName.GAME_CHANGE_MAP_VIEW)
+                    .Wait(0.6)
+                    .Press(Key.Escape)
+                    .WaitFor("home", () => TopPanel == "")
+                    .Wait(0.5);
             }
 
             flow.Do("no toast", () => UIManager.Instance!.Toast(""))

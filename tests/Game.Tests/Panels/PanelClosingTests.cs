@@ -36,6 +36,32 @@ public sealed class PanelClosingTests : IDisposable
         Assert.Same(panel.Node, _s.PanelNode());
     }
 
+    [Fact]
+    public void A_panel_opened_again_while_it_closes_stays_shown_and_can_be_closed_again()
+    {
+        var panel = _s.Open();
+        _s.Host.RunSeconds(0.5);
+        var animator = panel.Node.GetComponent<Animator>()!;
+        var closed = 0;
+        var closing = _s.Manager.CloseUI(() => closed++);
+        _s.Host.RunFrames(5);
+
+        var again = _s.Open();
+        Assert.Same(panel, again);
+        Assert.Equal(BasePanel.OpenState, animator.CurrentState);
+        _s.Host.RunSeconds(0.5);
+        Assert.True(closing.IsCompleted);
+        Assert.Equal(1, closed);
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.True(_s.Manager.HasActiveWithName(PanelScene.Sample));
+
+        var last = _s.Manager.CloseUI(() => closed++);
+        _s.Host.RunSeconds(0.5);
+        Assert.True(last.IsCompleted);
+        Assert.Equal(2, closed);
+        Assert.False(panel.Node.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("idle")]
     [InlineData(null)]

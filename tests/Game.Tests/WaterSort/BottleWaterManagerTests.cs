@@ -243,6 +243,9 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
         Assert.Contains(AudioManager.main!.audios, a => a.clip?.name == AudioConfig.SmallGameSuccess);
         Assert.Null(Manager.InputBottle);
 
+        // The win panel; its "no, thanks" pays and the next level follows.
+        var win = WaitPanel<PanelSmallGameWinView>();
+        win.OnTouchNoThanks();
         Assert.True(Host.RunUntil(() => Bottles.Count == 3 && Bottles[0].Name == "2_b_0", 600));
         WaitForLevel();
         Assert.Equal(EnumWaterSortState.Started, Manager.GameState);
@@ -283,7 +286,10 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
         Assert.True(Recorded(EnumOperateType.SmallGameWaterSortLevelOver, "1", "0"));
         Assert.Equal(1, StoredLevelOnDisk());
 
-        // Without a fail panel in this build the same level starts again a moment later.
+        // Without an ad for an extra bottle the fail panel says so at once; it plays the same level again.
+        var fail = WaitPanel<PanelSmallGameFailView>();
+        Assert.Equal(Say("addNewBottleTip"), fail.GetChild<Text>("contentmsg")!.text);
+        Click(fail, "btn_restart");
         Assert.True(Host.RunUntil(() => Manager.GameState == EnumWaterSortState.Started, 600));
         WaitForLevel();
         Assert.Equal("1 21 31 45", Board());
@@ -420,10 +426,5 @@ public sealed class BottleWaterManagerTests : WaterSortSceneTest
         Assert.True(Host.RunUntil(() => Host.Scenes.ActiveScene?.Name == home, 60));
         Assert.True(Recorded(EnumOperateType.SmallGameWaterSortBack, "1"));
         Assert.Null(BottleWaterManager.GetInstance());
-    }
-
-    private sealed class ShiftedClock(TimeSpan ahead) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + ahead;
     }
 }

@@ -35,6 +35,18 @@ public abstract class WaterSortSceneTest : IDisposable
 
     protected List<Bottle> Bottles => Manager.bottles;
 
+    /// <summary>The house-ad service the scene was opened with (<see cref="UseAds"/>), if any.</summary>
+    protected HouseAdService? AdService { get; private set; }
+
+    private Func<AdKind, bool>? _adLoads;
+
+    /// <summary>
+    /// Opens the scene with house ads whose loads succeed for the kinds given (by default the rewarded and
+    /// rewarded-interstitial ads: no interstitial covers a level start, no app-open ad the start screen).
+    /// </summary>
+    protected void UseAds(Func<AdKind, bool>? loads = null) =>
+        _adLoads = loads ?? (kind => kind is AdKind.Rewarded or AdKind.RewardedInterstitial);
+
     public virtual void Dispose()
     {
         _host?.Dispose();
@@ -68,6 +80,12 @@ public abstract class WaterSortSceneTest : IDisposable
     protected BottleWaterManager Open(string? levels = null, int? storedLevel = null, Action? before = null)
     {
         _host = new EngineHost(new EngineOptions { Headless = true });
+        if (_adLoads is { } loads)
+        {
+            AdService = new HouseAdService(AdsMode.House, seed: 3) { LoadOutcome = loads, LoadSeconds = 0.1f };
+            AdsHelper.GetInstance().Init(AdService);
+        }
+
         GameScenes.Register(_host.Scenes);
         _host.Scenes.LoadScene("LoadingScene");
         _host.Step();
@@ -90,6 +108,115 @@ public abstract class WaterSortSceneTest : IDisposable
         WaitForLevel();
         return Manager;
     }
+
+    /// <summary>
+    /// One frame, then a bounded wait until the ad service's worker-thread events of that frame have been
+    /// handled, so the virtual clock does not run ahead of an ad's reward.
+    /// </summary>
+    protected void Step()
+    {
+        Host.Step();
+        if (AdService is { } service)
+        {
+            Assert.True(service.WaitForEvents(TimeSpan.FromSeconds(5)), "an ad event was not handled");
+        }
+    }
+
+    /// <summary>Steps (see <see cref="Step"/>) until the condition holds; false after maxFrames.</summary>
+    protected bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Lets seconds of the unscaled clock pass, a step at a time.</summary>
+    protected void StepSeconds(double seconds)
+    {
+        var end = Time.UnscaledTime + seconds - 1e-6;
+        while (Time.UnscaledTime < end)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs until the ads the scene may ask for have loaded.</summary>
+    protected void WaitForAds()
+    {
+        var ads = AdsHelper.GetInstance();
+        Assert.True(StepUntil(() => ads.IsRewardedLoaded && ads.IsLoadedRewardInterestialAd(), 1200), "the ads did not load");
+    }
+
+    /// <summary>The full-screen ad on screen plays to its end: reward, then its close.</summary>
+    protected void WatchAd()
+    {
+        var overlay = AdsHelper.GetInstance().Overlay!;
+        Assert.True(StepUntil(() => overlay.ShowingKind != null, 300), "no ad came up");
+        var start = Time.UnscaledTime;
+        Assert.True(StepUntil(() => overlay.ShowingKind == null, 900), $"the ad did not end ({overlay.ShowingKind} after {Time.UnscaledTime - start:F2} s)");
+        Step();
+    }
+
+    /// <summary>Answers the rewarded ad's callback as the ad service would, from its own thread.</summary>
+    protected static void AnswerAd(EnumAdResult result)
+    {
+        var callback = AdsHelper.GetInstance().RewardAdCallBack ?? throw new InvalidOperationException("no rewarded-ad callback is set");
+        var worker = new Thread(() => callback(result));
+        worker.Start();
+        worker.Join();
+    }
+
+    /// <summary>The panel on top, once it is a T (opened and filled).</summary>
+    protected T WaitPanel<T>(int maxFrames = 600)
+        where T : BasePanel
+    {
+        Assert.True(StepUntil(() => UIManager.Instance?.TopPanel is T { Node.ActiveSelf: true }, maxFrames), $"{typeof(T).Name} did not open (top: {UIManager.Instance?.GetTopUIName()})");
+        return (T)UIManager.Instance!.TopPanel!;
+    }
+
+    /// <summary>Clicks a button of a panel (or any node with a button).</summary>
+    protected void Click(BasePanel panel, string path)
+    {
+        var button = panel.GetChild<Button>(path) ?? throw new InvalidOperationException($"{panel.Name} has no button {path}");
+        Assert.True(button.Node.ActiveInHierarchy, $"{path} is not shown");
+        button.onClick.Invoke();
+        Step();
+    }
+
+    /// <summary>Clicks one of the scene's buttons ("bottomNodes/btnRevert").</summary>
+    protected void ClickScene(string path)
+    {
+        var node = Host.Scenes.ActiveScene!.Root.Find("Canvas/" + path) ?? throw new InvalidOperationException("no " + path);
+        node.GetComponent<Button>()!.onClick.Invoke();
+        Step();
+    }
+
+    /// <summary>The text of the toast on screen ("" for none).</summary>
+    protected string ToastText()
+    {
+        var toast = UIManager.Instance?.GetFrontCanvas()?.FindChild(UIManager.ToastNodeName);
+        return toast is { ActiveSelf: true } ? toast.Find("Text")?.GetComponent<Text>()?.text ?? "" : "";
+    }
+
+    /// <summary>Empties the toast's text, so the next toast is seen as new.</summary>
+    protected static void ClearToast()
+    {
+        if (UIManager.Instance?.GetFrontCanvas()?.FindChild(UIManager.ToastNodeName)?.Find("Text")?.GetComponent<Text>() is { } text)
+        {
+            text.text = "";
+        }
+    }
+
+    /// <summary>The English text of a key, as the player reads it.</summary>
+    protected static string Say(string key) => I18N.instance.getValue(key);
 
     /// <summary>Runs until the level build has placed its bottles and they have settled their first frame.</summary>
     protected void WaitForLevel()
@@ -152,4 +279,10 @@ public abstract class WaterSortSceneTest : IDisposable
     }
 
     protected static string Level(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The system clock moved on: rentals run out.</summary>
+    protected sealed class ShiftedClock(TimeSpan ahead) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + ahead;
+    }
 }

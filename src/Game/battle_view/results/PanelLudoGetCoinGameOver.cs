@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.Data;
@@ -12,11 +10,8 @@ namespace QuorelCode.Game.BattleView;
 /// a rewarded ad, or taken plain with "nothanks". The coins fly to the player's coin plate, are added
 /// to the profile and saved; then the close callback opens the ranking.
 /// </summary>
-public sealed class PanelLudoGetCoinGameOver : BasePanel
+public sealed class PanelLudoGetCoinGameOver : CoinRewardPanel
 {
-    /// <summary>Length of the coin count-up and count-down, in seconds.</summary>
-    public const float CountSeconds = 1.97f;
-
 #pragma warning disable IDE1006 // the panel's field names
     private int basicCoin;
     private BattleCoinParam? _coinParam;
@@ -27,7 +22,6 @@ public sealed class PanelLudoGetCoinGameOver : BasePanel
 #pragma warning restore IDE1006
 
     private RotateRewardView? _rotate;
-    private Text? _rewardText;
     private bool _paying;
 
     /// <summary>The amount before the multiplier.</summary>
@@ -39,21 +33,6 @@ public sealed class PanelLudoGetCoinGameOver : BasePanel
     /// <summary>The needle.</summary>
     public RotateRewardView? Rotate => _rotate;
 
-    /// <summary>Completes with the amount paid once the coins are added and saved (reset by each opening).</summary>
-    public Task<int> PaidOut => _paid.Task;
-
-    private TaskCompletionSource<int> _paid = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    /// <summary>The reward for a multiplier: the base times it, halves to the even neighbour; 1 when it is not positive.</summary>
-    public static int RewardFor(int basic, float times)
-    {
-        if (times <= 0f)
-        {
-            times = 1f;
-        }
-
-        return (int)Math.Round(basic * (double)times, MidpointRounding.ToEven);
-    }
 
     /// <summary>The base amount of a reward: the fixed amount when there is one, else the entry's coins plus the level bonus.</summary>
     public static int BaseAmount(BattleCoinParam value) =>
@@ -64,7 +43,6 @@ public sealed class PanelLudoGetCoinGameOver : BasePanel
     public override void initViewData()
     {
         base.initViewData();
-        _rewardText = GetChild<Text>("coins/txtRewardCoin");
         var rotateNode = GetChild("content/rotate");
         if (rotateNode != null)
         {
@@ -89,7 +67,7 @@ public sealed class PanelLudoGetCoinGameOver : BasePanel
     {
         SetNoThanks(true);
         _paying = false;
-        _paid = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ResetPaidOut();
         if (value is not BattleCoinParam param)
         {
             Debug.LogError("the coin panel opened without a reward");
@@ -155,26 +133,7 @@ public sealed class PanelLudoGetCoinGameOver : BasePanel
         }
 
         _paying = true;
-        var registry = TransformManager.GetInstance();
-        var canvas = BattleNodes.FrontCanvas();
-        var start = Vector2.Zero;
-        if (canvas != null && GetChild("content/coins") is { } coins)
-        {
-            start = canvas.InverseTransformPoint(coins.Position);
-        }
-
-        var end = new Vector2(0f, 600f);
-        var plateNode = registry.GetTransform(BattleNodes.CoinPlate);
-        if (plateNode != null)
-        {
-            plateNode.SetActive(true);
-            plateNode.SetAsLastSibling();
-            if (canvas != null && plateNode.FindDeep("coin") is { } coin)
-            {
-                end = canvas.InverseTransformPoint(coin.Position);
-            }
-        }
-
+        var plateNode = TransformManager.GetInstance().GetTransform(BattleNodes.CoinPlate);
         var win = _coinParam?.CoinEntry is EnumGetCoinEntry.ComputerModeWin or EnumGetCoinEntry.OnlineModeWin;
         if (win)
         {
@@ -185,50 +144,7 @@ public sealed class PanelLudoGetCoinGameOver : BasePanel
             PlayState("coins", "coinschange05");
         }
 
-        var steps = new List<Task> { registry.PlayGotCoinAnimation(10, start, end, 0.8f, 0.13f) };
-        if (plateNode?.GetComponent<PlayerNameCoinView>() is { } plate)
-        {
-            steps.Add(plate.PlayerUpdateCoinsAnimation(coinReward, CountSeconds));
-        }
-
-        steps.Add(CountDown(coinReward));
-
-        try
-        {
-            await Wait.WhenAll(steps);
-        }
-        catch (OperationCanceledException)
-        {
-            // The flights stop with the scene; the coins are still paid below.
-        }
-
-        GoogleAnalytics.LogEarnVirtualCurrencyEvent("coin", coinReward);
-        if (GlobalInfo.Instance.PlayerData != null)
-        {
-            GlobalInfo.Instance.UpdatePlayerCoin(coinReward);
-            GlobalInfo.Instance.SavePlayerData();
-        }
-
-        _paid.TrySetResult(coinReward);
-        if (IsDestroyed)
-        {
-            return;
-        }
-
-        try
-        {
-            await Wait.RealSeconds(0.4f, Node.DestroyToken);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-
-        plateNode?.SetActive(false);
-        var callback = OnCloseCallBack;
-        OnCloseCallBack = null;
-        callback?.Invoke();
-        await CloseDialog();
+        await PayOut(coinReward, BattleNodes.FrontCanvas(), plateNode, () => plateNode?.SetActive(false));
     }
 
     /// <summary>The needle's preview: counts the shown amount to the base times the multiplier under it.</summary>
@@ -261,9 +177,9 @@ public sealed class PanelLudoGetCoinGameOver : BasePanel
         var reward = RewardFor(basicCoin, times);
         _tweenRepeated?.Kill();
         _tweenRepeated = null;
-        if (_rewardText != null)
+        if (RewardText != null)
         {
-            DOTween.Kill(_rewardText);
+            DOTween.Kill(RewardText);
         }
 
         ShowReward(reward);
@@ -277,46 +193,5 @@ public sealed class PanelLudoGetCoinGameOver : BasePanel
         }
 
         await OnGetCoinUpdateAndPlay(reward);
-    }
-
-    private Task CountDown(int from)
-    {
-        if (_rewardText is not { } text)
-        {
-            return Task.CompletedTask;
-        }
-
-        DOTween.Kill(text);
-        return DOTween.To(v => ShowReward((int)v), from, 0f, CountSeconds).SetTarget(text).SetUpdate(true).AsyncWaitForCompletion();
-    }
-
-    private void ShowReward(int value)
-    {
-        if (_rewardText != null)
-        {
-            _rewardText.text = value.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    private void SetNoThanks(bool on)
-    {
-        if (GetChild("content/nothanks") is not { } noThanks)
-        {
-            return;
-        }
-
-        noThanks.SetActive(on);
-        if (noThanks.GetComponent<Button>() is { } button)
-        {
-            button.interactable = on;
-        }
-    }
-
-    private void PlayState(string path, string state)
-    {
-        if (GetChild(path) is { } node && node.GetComponent<Animator>() is { } animator && animator.HasState(state))
-        {
-            animator.Play(state);
-        }
     }
 }

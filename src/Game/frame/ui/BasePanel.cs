@@ -20,6 +20,9 @@ public class BasePanel : Component, IPopDialog
     /// <summary>Descendants keyed by "parent name/child name", in breadth-first order.</summary>
     protected readonly Dictionary<string, Node> _dicChildNode = new(StringComparer.Ordinal);
 
+    // Openings so far: a closing that finds a newer one leaves the panel shown.
+    private int _openings;
+
     // Keys in insertion order: a replaced key keeps its first place.
     private readonly List<string> _childKeys = new();
     private bool _indexed;
@@ -90,29 +93,42 @@ public class BasePanel : Component, IPopDialog
     public virtual async Task CloseDialog(Action? closeAction = null)
     {
         UIManager.Instance?.ClearDialogData(Name);
+        var opening = _openings;
         var animator = Node.GetComponent<Animator>();
-        if (animator is { IsActiveAndEnabled: true } && animator.CurrentState == OpenState && animator.HasState(CloseState))
+        if (animator is { IsActiveAndEnabled: true } && animator.CurrentState == OpenState && animator.HasState(CloseState)
+            && !await PlayAndWait(animator, CloseState, 1f))
         {
-            animator.Play(CloseState, 0f);
-            try
-            {
-                await Wait.Until(
-                    () => animator.IsDestroyed || animator.CurrentState != CloseState || animator.GetCurrentStateInfo().normalizedTime >= 1f,
-                    Node.DestroyToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-
-            if (Node.IsDestroyed)
-            {
-                return;
-            }
+            return;
         }
 
-        Node.SetActive(false);
+        // Opened again while it closed: it stays shown (the opening played "winopen" again).
+        if (_openings == opening)
+        {
+            Node.SetActive(false);
+        }
+
         closeAction?.Invoke();
+    }
+
+    /// <summary>
+    /// Plays a state and waits until it has played to normalizedTime (or another state took over);
+    /// false when the panel was destroyed meanwhile.
+    /// </summary>
+    protected async Task<bool> PlayAndWait(Animator animator, string state, float normalizedTime)
+    {
+        animator.Play(state, 0f);
+        try
+        {
+            await Wait.Until(
+                () => animator.IsDestroyed || animator.CurrentState != state || animator.GetCurrentStateInfo().normalizedTime >= normalizedTime,
+                Node.DestroyToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+
+        return !Node.IsDestroyed;
     }
 
     /// <summary>Closes without an action and waits for it.</summary>
@@ -240,6 +256,13 @@ public class BasePanel : Component, IPopDialog
             firstPop = false;
         }
 
+        // A panel opened again while its closing animation plays opens from the start again.
+        if (Node.ActiveSelf && Node.GetComponent<Animator>() is { } animator && animator.CurrentState == CloseState && animator.HasState(OpenState))
+        {
+            animator.Play(OpenState, 0f);
+        }
+
+        _openings++;
         Node.SetActive(true);
         storeCallback?.Invoke();
         initUI(value);

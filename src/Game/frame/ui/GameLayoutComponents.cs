@@ -21,5 +21,6 @@ public static class GameLayoutComponents
         LayoutComponents.Register(nameof(PanelAskToUseMagicDice), (_, _, _) => new PanelAskToUseMagicDice(), true);
         LayoutComponents.Register(nameof(PanelOneTokenOutView), (_, _, _) => new PanelOneTokenOutView(), true);
         HomePanelComponents.Register();
+        WaterSort.WaterSortPanelComponents.Register();
     }
 }
