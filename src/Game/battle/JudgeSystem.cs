@@ -616,25 +616,28 @@ public class JudgeSystem : IBattleSystem
         if (count > 1)
         {
             // Nothing has moved since the landing: the tokens on the cell are still those counted.
-            var captured = LudoMapParseTool.IsSafePos(cell) ? NoCaptures : CapturedOn(playerId, pos);
-            if (captured.Count > 0)
+            var captured = LudoMapParseTool.IsSafePos(cell) ? null : CapturedOn(playerId, pos);
+            if (captured is { Count: > 0 })
             {
-                Turns.SetKickNumberWithPlayerId(playerId, captured[0].Tokens.Count);
+                var first = captured[0].Seat;
+                var firstCount = 0;
+                while (firstCount < captured.Count && captured[firstCount].Seat == first)
+                {
+                    firstCount++;
+                }
+
+                Turns.SetKickNumberWithPlayerId(playerId, firstCount);
                 Host.PlaySound(AudioConfig.KILL_PEOPLE);
                 events.PostEvent(GameEventType.E_CHESSMAN_KICK, tokenName);
-                foreach (var (victim, tokens) in captured)
+                foreach (var (victim, t) in captured)
                 {
-                    var corner = Seats.GetPlayerData(victim)?.PositionId ?? "";
-                    foreach (var t in tokens)
+                    Tokens.ChangePlayerChessman(victim, t, Tile.Empty);
+                    if (Host.Token(victim, t) is { } home)
                     {
-                        Tokens.ChangePlayerChessman(victim, t, Tile.Empty);
-                        if (Host.Token(victim, t) is { } home)
-                        {
-                            await home.WalkToHome(Host.Draws ? PathHome(corner, cell) : NoWay);
-                        }
-
-                        events.PostEvent(GameEventType.E_CHESSMAN_BEKICKED, BattleNodes.TokenName(victim, t));
+                        await home.WalkToHome(Host.Draws ? PathHome(Seats.GetPlayerData(victim)?.PositionId ?? "", cell) : NoWay);
                     }
+
+                    events.PostEvent(GameEventType.E_CHESSMAN_BEKICKED, BattleNodes.TokenName(victim, t));
                 }
             }
             else
@@ -642,8 +645,15 @@ public class JudgeSystem : IBattleSystem
                 UpdateChessmanPos(pos, "");
             }
 
+            var anyCaptured = captured is { Count: > 0 };
+            if (captured != null)
+            {
+                captured.Clear();
+                _spareVictims = captured;
+            }
+
             // Only a capture moves anyone after the first figures above: without one they stand.
-            if (captured.Count > 0)
+            if (anyCaptured)
             {
                 UpdatePlayerPathPercent();
             }
@@ -658,8 +668,9 @@ public class JudgeSystem : IBattleSystem
     private int[] _movableTokens = new int[4];
     private int[] _movableCells = new int[4];
 
-    // A landing on a safe cell captures nobody; never added to.
-    private static readonly List<(string Seat, List<int> Tokens)> NoCaptures = [];
+    // The victims list of the last capture, kept for the next; taken while one is played out, so a
+    // capture that comes during another's walks home makes its own.
+    private List<(string Seat, int Token)>? _spareVictims = new(Define.CHESSMAN_COUNT);
 
     // Scratch lists of UpdateChessmanPos, which runs after every move.
     private readonly List<string> _stackNames = [];
@@ -811,11 +822,12 @@ public class JudgeSystem : IBattleSystem
 
     private void OnResetPlayerPass(string playerId) => Turns.RetPlayerPassCount(playerId);
 
-    /// <summary>Other seats' tokens on the cell, in seat order; own tokens never count.</summary>
-    private List<(string Seat, List<int> Tokens)> CapturedOn(string playerId, Tile pos)
+    /// <summary>Other seats' tokens on the cell, in seat order and token order; own tokens never count.</summary>
+    private List<(string Seat, int Token)> CapturedOn(string playerId, Tile pos)
     {
-        // Own tokens sharing the cell are common and capture nobody: lists are only made for victims.
-        List<(string, List<int>)>? captured = null;
+        var captured = _spareVictims ?? new List<(string, int)>(Define.CHESSMAN_COUNT);
+        _spareVictims = null;
+        captured.Clear();
         var slots = Seats.SelectPlayerList;
         for (var i = 0; i < slots.Count; i++)
         {
@@ -830,11 +842,28 @@ public class JudgeSystem : IBattleSystem
                 continue;
             }
 
-            seat.GetChessmanId(out var tokens, pos);
-            (captured ??= []).Add((id, tokens));
+            if (seat is BattlePlayerData data)
+            {
+                for (var t = 0; t < data.ChessmanCount; t++)
+                {
+                    data.GetChessmanPosition(t, out var at);
+                    if (at == pos)
+                    {
+                        captured.Add((id, t));
+                    }
+                }
+            }
+            else
+            {
+                seat.GetChessmanId(out var tokens, pos);
+                foreach (var t in tokens)
+                {
+                    captured.Add((id, t));
+                }
+            }
         }
 
-        return captured ?? NoCaptures;
+        return captured;
     }
 
     /// <summary>The record of a seat that brought its last token home, with how far every other slot came.</summary>
