@@ -106,12 +106,19 @@ public class CommandLineTests
             AppMain.BuildInitialScene = previous;
         }
 
-        Assert.Equal(1, built);
-        Assert.Equal(3, Time.FrameCount);
-        Assert.Equal(dir, AppOptions.DataDir);
-        Assert.Equal(Path.GetFullPath(dir), Path.GetFullPath(Application.persistentDataPath));
-        Assert.True(AppOptions.Headless);
-        Assert.False(EngineHost.HasCurrent);
+        try
+        {
+            Assert.Equal(1, built);
+            Assert.Equal(3, Time.FrameCount);
+            Assert.Equal(dir, AppOptions.DataDir);
+            Assert.Equal(Path.GetFullPath(dir), Path.GetFullPath(Application.persistentDataPath));
+            Assert.True(AppOptions.Headless);
+            Assert.False(EngineHost.HasCurrent);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
 

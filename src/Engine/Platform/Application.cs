@@ -184,14 +184,14 @@ public static class Application
 
     /// <summary>
     /// Uses dir as the data folder (the app's --data-dir; tests use a temporary folder). Pending
-    /// settings are saved to the old folder first, then the settings and device id are read anew.
+    /// settings are saved to the old folder first (if it still exists), then the settings and device id are read anew.
     /// </summary>
     public static void SetDataPath(string dir)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dir);
         var full = Path.GetFullPath(dir);
         CreatePrivateFolder(full);
-        PlayerPrefs.SaveIfDirty();
+        PlayerPrefs.SaveBeforeLeavingFolder();
         lock (Gate)
         {
             _dataPath = full;

@@ -126,6 +126,12 @@ public static class PlayerPrefs
     /// <summary>Writes pending changes, if there are any.</summary>
     internal static void SaveIfDirty() => Flush();
 
+    /// <summary>
+    /// Writes pending changes before the data folder changes, unless the old folder is gone:
+    /// whoever removed it wanted nothing kept there.
+    /// </summary>
+    internal static void SaveBeforeLeavingFolder() => WritePending(deferred: true);
+
     /// <summary>Forgets the values in memory without saving (the next use reads the file again).</summary>
     internal static void Unload()
     {

@@ -141,6 +141,9 @@ public class CoinOnBoardSystem : IBattleSystem
             coin.Name = name;
             var pos = Define.GetGameViewPos(Define.GetMapTilePos(cell)) - Define.GameViewOffset;
             coin.LocalPosition = new Vector2(pos.X, pos.Y);
+
+            // The board turns to put the person's corner at the bottom; the pile stays upright.
+            coin.Rotation = 0f;
             coin.LocalScale = new Vector2(0.1f);
             coin.DOScale(0.65f, 0.2f).SetDelay(0.1f * created);
             created++;

@@ -291,4 +291,17 @@ public sealed class PlayerPrefsTests : IDisposable
         Application.SetDataPath(_data.Path);
         Assert.Equal(3, PlayerPrefs.GetInt("TokenNumber"));
     }
+
+    [Fact]
+    public void A_data_folder_removed_before_the_change_is_not_made_again_for_its_pending_values()
+    {
+        var gone = new TempFolder();
+        Application.SetDataPath(gone.Path);
+        PlayerPrefs.SetInt("TokenNumber", 3);
+        gone.Dispose();
+
+        Application.SetDataPath(_data.Path);
+        Assert.False(Directory.Exists(gone.Path));
+        Assert.False(PlayerPrefs.HasKey("TokenNumber"));
+    }
 }

@@ -95,17 +95,27 @@ public sealed class CoinOnBoardSystemTests : SessionTestBase
         Assert.Equal(2, data.CountBoardItemCount());
     }
 
-    [Fact]
-    public void A_restored_game_shows_its_piles_and_tops_the_board_up_to_three()
+    /// <summary>The piles stand upright on the screen however the board is turned for the person's corner.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    public void A_restored_game_shows_its_piles_upright_and_tops_the_board_up_to_three(float boardTurn)
     {
         var restored = Define.GetMapIndex(Cell("a", 10));
-        var (data, coins) = Start(GameMode.Computer, before: d => d.SetBoardData(restored, 20));
+        var (data, coins) = Start(GameMode.Computer, before: d =>
+        {
+            d.SetBoardData(restored, 20);
+            _map.LocalRotation = boardTurn;
+        });
         Host.RunFrames(30);
 
         Assert.Equal(3, data.CountBoardItemCount());
         Assert.Equal(20, data.GetBoardData(restored));
-        Assert.Equal(3, _map.Children.Count(c => c.Name.StartsWith("coin_", StringComparison.Ordinal)));
-        Assert.Contains(_map.Children, c => c.Name == "coin_" + restored);
+        var piles = _map.Children.Where(c => c.Name.StartsWith("coin_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, piles.Count);
+        Assert.Contains(piles, c => c.Name == "coin_" + restored);
+        Assert.All(piles, c => Assert.Equal(0f, c.Rotation, 3));
         coins.Clean();
     }
 
