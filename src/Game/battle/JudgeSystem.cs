@@ -959,27 +959,37 @@ public class JudgeSystem : IBattleSystem
     {
         var events = Host.Events;
         var h = Handlers;
+        Toggle(events, add, GameEventType.E_PLAYER_FINISHED, h.PlayerFinishEvent);
+        Toggle(events, add, GameEventType.E_AUTO_GET_DICENUMBER, h.AutoGetDiceNumber);
+        Toggle(events, add, GameEventType.E_GET_DICENUMBER, h.GetRealDiceNumber);
+        Toggle(events, add, GameEventType.E_ADD_PLAYER, h.AddPlayer);
+        Toggle(events, add, GameEventType.E_REMOVE_PLAYER, h.RemovePlayer);
+        Toggle(events, add, GameEventType.E_GAME_CONTINUE, h.SwitchNextUser);
+        Toggle(events, add, GameEventType.E_SKIP_COMPUTER, h.SkipComputer);
+        Toggle(events, add, GameEventType.E_AUTO, h.StartAuto);
+    }
+
+    private static void Toggle(GameEventCenter events, bool add, GameEventType id, EventHandle handler)
+    {
         if (add)
         {
-            events.AddListener(GameEventType.E_PLAYER_FINISHED, h.PlayerFinishEvent);
-            events.AddListener(GameEventType.E_AUTO_GET_DICENUMBER, h.AutoGetDiceNumber);
-            events.AddListener(GameEventType.E_GET_DICENUMBER, h.GetRealDiceNumber);
-            events.AddListener(GameEventType.E_ADD_PLAYER, h.AddPlayer);
-            events.AddListener(GameEventType.E_REMOVE_PLAYER, h.RemovePlayer);
-            events.AddListener(GameEventType.E_GAME_CONTINUE, h.SwitchNextUser);
-            events.AddListener(GameEventType.E_SKIP_COMPUTER, h.SkipComputer);
-            events.AddListener(GameEventType.E_AUTO, h.StartAuto);
+            events.AddListener(id, handler);
         }
         else
         {
-            events.RemoveListener(GameEventType.E_PLAYER_FINISHED, h.PlayerFinishEvent);
-            events.RemoveListener(GameEventType.E_AUTO_GET_DICENUMBER, h.AutoGetDiceNumber);
-            events.RemoveListener(GameEventType.E_GET_DICENUMBER, h.GetRealDiceNumber);
-            events.RemoveListener(GameEventType.E_ADD_PLAYER, h.AddPlayer);
-            events.RemoveListener(GameEventType.E_REMOVE_PLAYER, h.RemovePlayer);
-            events.RemoveListener(GameEventType.E_GAME_CONTINUE, h.SwitchNextUser);
-            events.RemoveListener(GameEventType.E_SKIP_COMPUTER, h.SkipComputer);
-            events.RemoveListener(GameEventType.E_AUTO, h.StartAuto);
+            events.RemoveListener(id, handler);
+        }
+    }
+
+    private static void Toggle<T>(GameEventCenter events, bool add, GameEventType id, EventHandle<T> handler)
+    {
+        if (add)
+        {
+            events.AddListener(id, handler);
+        }
+        else
+        {
+            events.RemoveListener(id, handler);
         }
     }
 
