@@ -1,5 +1,6 @@
 using System.Text.Json;
 using QuorelCode.Engine;
+using QuorelCode.Game;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.Data;
 
@@ -48,7 +49,19 @@ public sealed class SavedFileDumpTests : IDisposable
             FlyDiceNumber = 6,
             HasSafeArea = 1,
         };
-        battle.Init();
+
+        // The seats take the battle-wide token count, which a game played earlier in the run may have changed.
+        var tokens = Define.CHESSMAN_COUNT;
+        Define.CHESSMAN_COUNT = battle.ChessCount;
+        try
+        {
+            battle.Init();
+        }
+        finally
+        {
+            Define.CHESSMAN_COUNT = tokens;
+        }
+
         return BattleSaveFile.Serialize(battle);
     }
 

@@ -79,7 +79,7 @@ public sealed class ShopWindowTests
         {
             using var host = new EngineHost(new EngineOptions { VSync = false, WindowFixedDelta = WindowClock.Step });
             host.Scenes.LoadScene(GameScenes.Register(host.Scenes));
-            Assert.True(host.RunUntil(() => QuorelCode.Game.Home.HomeScene.Current != null && UIManager.Instance != null, 6000), "no home screen");
+            Assert.True(host.RunUntilLoaded(() => QuorelCode.Game.Home.HomeScene.Current != null && UIManager.Instance != null, 6000), "no home screen");
             host.RunSeconds(0.6);
             var info = GlobalInfo.Instance;
             info.GotNewMap(3, 0, isUseCoin: true);
@@ -99,7 +99,7 @@ public sealed class ShopWindowTests
             Assert.True(host.RunUntil(() => closing.IsCompleted, 600));
 
             home.OnSwithLayer(QuorelCode.Game.BattleView.BattlePlayScene.MakeParam(GameMode.Computer, 4));
-            Assert.True(host.RunUntil(() => TransformManager.GetInstance().GetTransform("chessman3_3") != null, 1200), "no battle");
+            Assert.True(host.RunUntilLoaded(() => TransformManager.GetInstance().GetTransform("chessman3_3") != null, 1200), "no battle");
             host.RunSeconds(0.5);
             var battle = Sample(host, home.Layer!.Board!, ShotPath(LanguageCode.EN, "battle-board3"));
 

@@ -14,10 +14,32 @@ public partial class AISystem
     // The leading-opponent gate of the decision being scored: unknown, shut or open.
     private int _gate;
 
-    /// <summary>Scores every movable unfinished token of the seat by its rows; the board is counted.</summary>
-    private void ScoreTokens(string playerId, BattlePlayerData seat, int dice, ScoreRow[] rows)
+    // The decision being scored: the count of the board, the deciding seat's slot and path, and
+    // what that path and its ring hold of other seats' tokens (counted when a condition first asks).
+    private byte[] _board = [];
+    private int _slot;
+    private LudoMapParseTool.CornerPath? _path;
+    private bool _pathCounted;
+    private bool _ringCounted;
+
+    // Other tokens on the path's places before place k (so a window's sum is a difference), the
+    // first place from k on that holds any (the path's length when none), and the ring's places.
+    private int[] _aheadSums = [];
+    private int[] _nextOccupied = [];
+    private int[] _ringOthers = [];
+
+    private const int Cells = BattleDataSystem.BoardCells;
+    private const int AllSeatsRow = 4 * Cells;
+
+    /// <summary>Scores every movable unfinished token of the seat by its rows on the counted board and the seat's path.</summary>
+    private void ScoreTokens(string playerId, BattlePlayerData seat, LudoMapParseTool.CornerPath path, int dice, ScoreRow[] rows)
     {
         _gate = -1;
+        _board = CountedBoard;
+        _slot = playerId[0] - '0';
+        _path = path;
+        _pathCounted = false;
+        _ringCounted = false;
         for (var t = 0; t < seat.ChessmanCount; t++)
         {
             if (seat.IsChessmanInTernimal(t))
@@ -31,7 +53,7 @@ public partial class AISystem
             var landing = 0;
             if (cell > 0)
             {
-                LudoMapParseTool.GetEndPath(seat.PositionId, cell, dice, out landing);
+                landing = dice > 0 ? path.EndOf(cell, dice) : 0;
                 if (landing <= 0)
                 {
                     continue;
@@ -42,20 +64,34 @@ public partial class AISystem
                 continue;
             }
 
-            var move = new Move(playerId, seat, pos, cell, landing, dice);
+            var move = new Move(playerId, seat, path, pos, cell, landing, dice);
+
+            // The same additions in the same order as one by one: the same float.
+            var score = 0f;
+            var scored = false;
             foreach (var row in rows)
             {
                 var v = Evaluate(row.Id, in move);
                 if (v == SUCCESS_CODE)
                 {
-                    seat.AddChessManInScore(t, row.Score, row.Comment);
+                    score += row.Score;
+                    scored = true;
                 }
                 else if (v != FAIL_CODE)
                 {
-                    seat.AddChessManInScore(t, v * row.Score, row.Comment);
+                    score += v * row.Score;
+                    scored = true;
                 }
             }
+
+            if (scored)
+            {
+                seat.AddChessManInScore(t, score, "");
+            }
         }
+
+        _path = null;
+        _board = [];
     }
 
     /// <summary>Score condition <paramref name="id"/> (1 to 28) for the move, as the public method of that number computes it.</summary>
@@ -92,14 +128,14 @@ public partial class AISystem
             case 14:
                 return !m.InHomeColumn && PursuersAfter(m) != FAIL_CODE ? Progress(m.LandingProgress) : FAIL_CODE;
             case 15:
-                return m.InHomeColumn || !m.HasLanding ? FAIL_CODE : Code(SumAhead(m.Player, m.Seat, m.LandingCell, ReachCells, false) > 0);
+                return m.InHomeColumn || !m.HasLanding ? FAIL_CODE : Code(SumAhead(m.LandingPlace, ReachCells, false) > 0);
             case 16:
                 if (m.InHomeColumn || !m.HasLanding)
                 {
                     return FAIL_CODE;
                 }
 
-                var target = CellAhead(m.Player, m.Seat, m.LandingCell, ReachCells, false);
+                var target = CellAhead(m.LandingPlace, ReachCells, false);
                 return target > 0 ? FirstVictimProgress(m.Player, target) : FAIL_CODE;
             case 17:
                 if (m.InHomeColumn || !m.HasLanding)
@@ -107,29 +143,29 @@ public partial class AISystem
                     return FAIL_CODE;
                 }
 
-                var next = CellAhead(m.Player, m.Seat, m.LandingCell, ReachCells, false);
+                var next = CellAhead(m.LandingPlace, ReachCells, false);
                 return Code(next > 0 && !IsSafeCell(next));
             case 18:
                 return Code(m.InHomeColumn && m.HasLanding && m.LandingType != EnumMapType.DEST);
             case 19:
-                return Gate(m) && m.HasLanding ? Count(SumAhead(m.Player, m.Seat, m.LandingCell, FarAheadCells, true)) : FAIL_CODE;
+                return Gate(m) && m.HasLanding ? Count(SumAhead(m.LandingPlace, FarAheadCells, true)) : FAIL_CODE;
             case 20:
                 if (!Gate(m) || !m.HasLanding)
                 {
                     return FAIL_CODE;
                 }
 
-                var far = StepAhead(m.Player, m.Seat, m.LandingCell, FarAheadCells, true);
+                var far = StepAhead(m.LandingPlace, FarAheadCells, true);
                 return far is >= 1 and < FarAheadCells ? 1f - (far / (float)FarAheadCells) : FAIL_CODE;
             case 21:
-                return Gate(m) && m.HasLanding ? Count(SumBehind(m.Player, m.Seat, m.LandingCell)) : FAIL_CODE;
+                return Gate(m) && m.HasLanding ? Count(SumBehind(m.LandingPlace)) : FAIL_CODE;
             case 22:
                 if (!Gate(m) || m.Cell <= 0)
                 {
                     return FAIL_CODE;
                 }
 
-                var near = StepAhead(m.Player, m.Seat, m.Cell, ReachCells, true);
+                var near = StepAhead(m.Place, ReachCells, true);
                 return near > 0 ? near / (float)ReachCells : FAIL_CODE;
             case 23:
                 if (!Gate(m) || !m.HasLanding)
@@ -137,18 +173,14 @@ public partial class AISystem
                     return FAIL_CODE;
                 }
 
-                var behind = StepOnRing(m.Player, m.Seat, m.LandingCell, ReachCells);
+                var behind = StepOnRing(m.LandingCell, ReachCells);
                 return behind > 0 ? behind / (float)ReachCells : FAIL_CODE;
             case 24:
                 return m.HasLanding ? Code(CaptureSavesOwn(m)) : FAIL_CODE;
             case 25:
-                return m.Dice == Define.FLY_DICE_NUM && m.Cell <= 0
-                    ? Count(SumAhead(m.Player, m.Seat, BirthCell(m.Seat), ReachCells, false))
-                    : FAIL_CODE;
+                return m.Dice == Define.FLY_DICE_NUM && m.Cell <= 0 ? Count(SumAhead(0, ReachCells, false)) : FAIL_CODE;
             case 26:
-                return m.Dice == Define.FLY_DICE_NUM && m.Cell <= 0
-                    ? Count(SumOnRing(m.Player, m.Seat, BirthCell(m.Seat), ReachCells))
-                    : FAIL_CODE;
+                return m.Dice == Define.FLY_DICE_NUM && m.Cell <= 0 ? Count(SumOnRing(_path!.Cells[0], ReachCells)) : FAIL_CODE;
             case 27:
                 return Code(m.Dice == Define.FLY_DICE_NUM && m.Safe && OwnOn(m.Seat, m.Pos) > 1);
             case 28:
@@ -159,7 +191,7 @@ public partial class AISystem
     }
 
     /// <summary>Dice condition <paramref name="id"/> (1 to 6) for the seat, as the public method of that number computes it; the board is counted.</summary>
-    private int DiceFace(string playerId, BattlePlayerData seat, int id)
+    private int DiceFace(BattlePlayerData seat, int slot, LudoMapParseTool.CornerPath path, int id)
     {
         switch (id)
         {
@@ -167,6 +199,8 @@ public partial class AISystem
                 return seat.CheckAllChessmanInAirport() ? Define.FLY_DICE_NUM : 0;
             case 3 or 4 or 5 or 6:
                 var finish = id <= 4;
+                var board = finish ? [] : CountedBoard;
+                var cells = path.Cells;
                 for (var t = 0; t < seat.ChessmanCount; t++)
                 {
                     if (seat.IsChessmanInTernimal(t))
@@ -183,13 +217,14 @@ public partial class AISystem
                     }
 
                     // The landing cells of the values 1 to 6, as far as the path goes.
-                    var ahead = LudoMapParseTool.PathAhead(seat.PositionId, cell, Faces, ignoreStep: true);
-                    for (var k = 0; k < ahead.Length; k++)
+                    var from = path.PlaceOf(cell);
+                    var to = Math.Min(from + Faces, cells.Length - 1);
+                    for (var k = from + 1; k <= to; k++)
                     {
-                        var end = ahead[k];
-                        if (finish ? LudoMapParseTool.GetMapType(end) == EnumMapType.DEST : CountOthers(playerId, end) > 0)
+                        var end = cells[k];
+                        if (finish ? LudoMapParseTool.IsTerminalPos(end) : board[AllSeatsRow + end] - board[(slot * Cells) + end] > 0)
                         {
-                            return k + 1;
+                            return k - from;
                         }
                     }
                 }
@@ -200,15 +235,18 @@ public partial class AISystem
         }
     }
 
-    private float KillPlaneOf(in Move m) => Code(!m.DiceSafe && m.Cell > 0 && m.HasLanding && CountOthers(m.Player, m.LandingCell) > 0);
+    /// <summary>Other seats' tokens on a cell of the board, for the deciding seat.</summary>
+    private int Others(int cell) => _board[AllSeatsRow + cell] - _board[(_slot * Cells) + cell];
+
+    private float KillPlaneOf(in Move m) => Code(!m.DiceSafe && m.Cell > 0 && m.HasLanding && Others(m.LandingCell) > 0);
 
     /// <summary>Condition 11: other tokens on the ring cells behind the token where it stands.</summary>
     private float PursuersNow(in Move m) =>
-        m.InHomeColumn || m.Safe ? FAIL_CODE : Count(SumOnRing(m.Player, m.Seat, m.Cell, ReachCells));
+        m.InHomeColumn || m.Safe ? FAIL_CODE : Count(SumOnRing(m.Cell, ReachCells));
 
     /// <summary>Condition 13: other tokens on the ring cells behind the landing cell.</summary>
     private float PursuersAfter(in Move m) =>
-        m.InHomeColumn || m.DiceSafe || !m.HasLanding ? FAIL_CODE : Count(SumOnRing(m.Player, m.Seat, m.LandingCell, ReachCells));
+        m.InHomeColumn || m.DiceSafe || !m.HasLanding ? FAIL_CODE : Count(SumOnRing(m.LandingCell, ReachCells));
 
     private bool Gate(in Move m)
     {
@@ -228,17 +266,40 @@ public partial class AISystem
             return false;
         }
 
+        var landing = m.LandingCell;
         foreach (var (victim, seat) in data.SeatsInOrder)
         {
-            if (victim == m.Player || CountOwn(victim[0] - '0', m.LandingCell) == 0)
+            var v = victim[0] - '0';
+            if (v == _slot || CountOwn(v, landing) == 0 || LudoMapParseTool.Corner(seat.PositionId) is not { } path)
             {
                 continue;
             }
 
-            var cell = CellAhead(victim, seat, m.LandingCell, ReachCells, false);
-            if (cell > 0 && CountOwn(m.Player[0] - '0', cell) > 0 && !IsSafeCell(cell))
+            // The first cell ahead of the victim, on its own path, holding a token of a seat other than the victim's.
+            var from = path.PlaceOf(landing);
+            if (from < 0)
             {
-                return true;
+                continue;
+            }
+
+            var to = from + ReachCells;
+            if (to >= path.Cells.Length)
+            {
+                continue;
+            }
+
+            for (var k = from + 1; k <= to; k++)
+            {
+                var cell = path.Cells[k];
+                if (_board[AllSeatsRow + cell] - _board[(v * Cells) + cell] > 0)
+                {
+                    if (CountOwn(_slot, cell) > 0 && !IsSafeCell(cell))
+                    {
+                        return true;
+                    }
+
+                    break;
+                }
             }
         }
 
@@ -255,7 +316,8 @@ public partial class AISystem
 
         foreach (var (id, seat) in data.SeatsInOrder)
         {
-            if (id == playerId || CountOwn(id[0] - '0', cell) == 0)
+            var slot = id[0] - '0';
+            if (slot == _slot || CountOwn(slot, cell) == 0)
             {
                 continue;
             }
@@ -270,111 +332,159 @@ public partial class AISystem
         return FAIL_CODE;
     }
 
-    /// <summary>Other tokens on the next cells of the seat's own path from a cell on it (none from a cell off it).</summary>
-    private int SumAhead(string playerId, IGamePlayerData seat, int cell, int count, bool cutAtEnd)
+    /// <summary>The deciding seat's path counted: other tokens before each place, and the first occupied place from each.</summary>
+    private void CountPath()
     {
-        var sum = 0;
-        foreach (var c in Ahead(seat, cell, count, cutAtEnd))
+        var cells = _path!.Cells;
+        if (_aheadSums.Length != cells.Length + 1)
         {
-            sum += CountOthers(playerId, c);
+            _aheadSums = new int[cells.Length + 1];
+            _nextOccupied = new int[cells.Length + 1];
         }
 
-        return sum;
-    }
-
-    /// <summary>1-based place of the first of those cells holding another token; 0 when none does.</summary>
-    private int StepAhead(string playerId, IGamePlayerData seat, int cell, int count, bool cutAtEnd)
-    {
-        var cells = Ahead(seat, cell, count, cutAtEnd);
+        var sum = 0;
         for (var k = 0; k < cells.Length; k++)
         {
-            if (CountOthers(playerId, cells[k]) > 0)
-            {
-                return k + 1;
-            }
+            _aheadSums[k] = sum;
+            sum += Others(cells[k]);
         }
 
-        return 0;
-    }
-
-    /// <summary>The first of those cells holding another token, or 0.</summary>
-    private int CellAhead(string playerId, IGamePlayerData seat, int cell, int count, bool cutAtEnd)
-    {
-        var cells = Ahead(seat, cell, count, cutAtEnd);
-        foreach (var c in cells)
+        _aheadSums[cells.Length] = sum;
+        _nextOccupied[cells.Length] = cells.Length;
+        for (var k = cells.Length - 1; k >= 0; k--)
         {
-            if (CountOthers(playerId, c) > 0)
-            {
-                return c;
-            }
+            _nextOccupied[k] = _aheadSums[k + 1] > _aheadSums[k] ? k : _nextOccupied[k + 1];
         }
 
-        return 0;
+        _pathCounted = true;
     }
 
-    private static ReadOnlySpan<int> Ahead(IGamePlayerData seat, int cell, int count, bool cutAtEnd) =>
-        cell > 0 && LudoMapParseTool.GetPathIndex(seat.PositionId, cell) >= 0
-            ? LudoMapParseTool.PathAhead(seat.PositionId, cell, count, cutAtEnd)
-            : [];
-
-    /// <summary>Other tokens on the ring cells behind a cell (none off the ring).</summary>
-    private int SumOnRing(string playerId, IGamePlayerData seat, int cell, int count)
+    /// <summary>
+    /// The window of the path's places after <paramref name="from"/>, as <see cref="LudoMapParseTool.PathAhead"/>
+    /// has it: its last place, or −1 for an empty window (off the path, or past the finishing cell without a cut).
+    /// </summary>
+    private int WindowEnd(int from, int count, bool cutAtEnd)
     {
-        if (cell <= 0)
+        var length = _path!.Cells.Length;
+        if (from < 0 || count <= 0)
+        {
+            return -1;
+        }
+
+        var to = from + count;
+        if (to >= length)
+        {
+            if (!cutAtEnd)
+            {
+                return -1;
+            }
+
+            to = length - 1;
+        }
+
+        if (to <= from)
+        {
+            return -1;
+        }
+
+        if (!_pathCounted)
+        {
+            CountPath();
+        }
+
+        return to;
+    }
+
+    /// <summary>Other tokens on the next cells of the seat's own path from a place on it.</summary>
+    private int SumAhead(int from, int count, bool cutAtEnd)
+    {
+        var to = WindowEnd(from, count, cutAtEnd);
+        return to < 0 ? 0 : _aheadSums[to + 1] - _aheadSums[from + 1];
+    }
+
+    /// <summary>1-based place in that window of the first cell holding another token; 0 when none does.</summary>
+    private int StepAhead(int from, int count, bool cutAtEnd)
+    {
+        var to = WindowEnd(from, count, cutAtEnd);
+        return to >= 0 && _nextOccupied[from + 1] is var k && k <= to ? k - from : 0;
+    }
+
+    /// <summary>The first cell of that window holding another token, or 0.</summary>
+    private int CellAhead(int from, int count, bool cutAtEnd)
+    {
+        var to = WindowEnd(from, count, cutAtEnd);
+        return to >= 0 && _nextOccupied[from + 1] is var k && k <= to ? _path!.Cells[k] : 0;
+    }
+
+    /// <summary>Other tokens on the cells of the own path behind a place on it, at most 100.</summary>
+    private int SumBehind(int from)
+    {
+        if (from <= 0)
         {
             return 0;
         }
 
-        Span<int> cells = stackalloc int[LudoMapParseTool.RingLength];
-        var n = LudoMapParseTool.RoundBack(seat.PositionId, cell, count, cells);
-        var sum = 0;
-        for (var k = 0; k < n; k++)
+        if (!_pathCounted)
         {
-            sum += CountOthers(playerId, cells[k]);
+            CountPath();
         }
 
-        return sum;
+        return _aheadSums[from] - _aheadSums[Math.Max(0, from - FarBehindCells)];
     }
+
+    /// <summary>Other tokens on each place of the deciding seat's ring.</summary>
+    private void CountRing()
+    {
+        var ring = _path!.Ring;
+        if (_ringOthers.Length != ring.Length)
+        {
+            _ringOthers = new int[ring.Length];
+        }
+
+        for (var k = 0; k < ring.Length; k++)
+        {
+            _ringOthers[k] = Others(ring[k]);
+        }
+
+        _ringCounted = true;
+    }
+
+    /// <summary>Other tokens on the ring cells behind a cell, nearest first, as <see cref="LudoMapParseTool.RoundBack"/> walks them (none off the ring).</summary>
+    private int SumOnRing(int cell, int count) => OnRing(cell, count, first: false);
 
     /// <summary>1-based place of the first ring cell behind holding another token; 0 when none does.</summary>
-    private int StepOnRing(string playerId, IGamePlayerData seat, int cell, int count)
+    private int StepOnRing(int cell, int count) => OnRing(cell, count, first: true);
+
+    private int OnRing(int cell, int count, bool first)
     {
-        if (cell <= 0)
+        if (cell <= 0 || _path!.RingPlaceOf(cell) is not (var from and >= 0))
         {
             return 0;
         }
 
-        Span<int> cells = stackalloc int[LudoMapParseTool.RingLength];
-        var n = LudoMapParseTool.RoundBack(seat.PositionId, cell, count, cells);
-        for (var k = 0; k < n; k++)
+        if (!_ringCounted)
         {
-            if (CountOthers(playerId, cells[k]) > 0)
-            {
-                return k + 1;
-            }
+            CountRing();
         }
 
-        return 0;
-    }
-
-    /// <summary>Other tokens on the cells of the own path behind a cell on it, at most 100.</summary>
-    private int SumBehind(string playerId, IGamePlayerData seat, int cell)
-    {
-        if (cell <= 0 || LudoMapParseTool.GetPathIndex(seat.PositionId, cell) < 0)
-        {
-            return 0;
-        }
-
+        var length = _ringOthers.Length;
+        var steps = Math.Min(count, length - 1);
         var sum = 0;
-        foreach (var c in LudoMapParseTool.PathBehind(seat.PositionId, cell, FarBehindCells))
+        var at = from;
+        for (var k = 1; k <= steps; k++)
         {
-            sum += CountOthers(playerId, c);
+            at = at == 0 ? length - 1 : at - 1;
+            var others = _ringOthers[at];
+            if (first && others > 0)
+            {
+                return k;
+            }
+
+            sum += others;
         }
 
-        return sum;
+        return first ? 0 : sum;
     }
-
-    private static int BirthCell(IGamePlayerData seat) => Define.GetMapIndex(LudoMapParseTool.GetBathPos(seat.PositionId));
 
     /// <summary>The seat's unfinished tokens on the cell.</summary>
     private static int OwnOn(BattlePlayerData seat, Tile pos)
@@ -395,7 +505,7 @@ public partial class AISystem
     private readonly struct Move
     {
         /// <param name="landing">The cell <paramref name="dice"/> steps ahead (0 when there is none or the token is in the yard).</param>
-        public Move(string player, BattlePlayerData seat, Tile pos, int cell, int landing, int dice)
+        public Move(string player, BattlePlayerData seat, LudoMapParseTool.CornerPath path, Tile pos, int cell, int landing, int dice)
         {
             Player = player;
             Seat = seat;
@@ -403,14 +513,16 @@ public partial class AISystem
             Pos = pos;
             Cell = cell;
             LandingCell = Math.Max(0, landing);
+            Place = cell > 0 ? path.PlaceOf(cell) : -1;
+            LandingPlace = LandingCell > 0 ? path.PlaceOf(LandingCell) : -1;
             var type = KindOf(Cell);
             LandingType = KindOf(LandingCell);
             DiceType = dice != 0 ? LandingType : type;
             InHomeColumn = type == EnumMapType.TURN_TO_DEST;
             Safe = Define.HAS_SAFE_AREA && type == EnumMapType.SAFE;
             DiceSafe = Define.HAS_SAFE_AREA && DiceType == EnumMapType.SAFE;
-            Progress = Cell > 0 ? LudoMapParseTool.GetProgress(seat.PositionId, Cell) : 0f;
-            LandingProgress = LandingCell > 0 ? LudoMapParseTool.GetProgress(seat.PositionId, LandingCell) : 0f;
+            Progress = Cell > 0 ? path.ProgressOf(Cell) : 0f;
+            LandingProgress = LandingCell > 0 ? path.ProgressOf(LandingCell) : 0f;
         }
 
         public string Player { get; }
@@ -424,8 +536,14 @@ public partial class AISystem
         /// <summary>The cell the token stands on (0 or less in the yard).</summary>
         public int Cell { get; }
 
+        /// <summary>The place of <see cref="Cell"/> on the seat's path (−1 off it).</summary>
+        public int Place { get; }
+
         /// <summary>The cell the dice takes it to, 0 when there is none.</summary>
         public int LandingCell { get; }
+
+        /// <summary>The place of <see cref="LandingCell"/> on the seat's path (−1 for none).</summary>
+        public int LandingPlace { get; }
 
         public bool HasLanding => LandingCell > 0;
 
@@ -449,6 +567,12 @@ public partial class AISystem
         private static EnumMapType KindOf(int cell) => cell <= 0 ? EnumMapType.HOME : LudoMapParseTool.GetMapType(cell);
     }
 
+    /// <summary>
+    /// A personality's lists resolved to the rows that exist, in list order: its score rows and its
+    /// dice rows (condition and weight); whether each list names anything at all.
+    /// </summary>
+    internal sealed record Plan(ScoreRow[] Rows, (int Id, int Probability)[] Dice, bool HasScoreList, bool HasDiceList);
+
     /// <summary>A row of a personality's list that exists: its condition, weight and reason.</summary>
     internal readonly record struct ScoreRow(int Id, int Score, string Comment);
 
@@ -464,7 +588,11 @@ public partial class AISystem
 
         private static Tables? _last;
 
+        // Personalities by AI index: asked twice a roll. Indices up to a few thousand sit in an array.
+        private const int IndexedPlans = 4096;
         private readonly Dictionary<AiConfig, ScoreRow[]> _rows = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<int, Plan> _plans = new();
+        private readonly Plan?[] _indexedPlans = [];
 
         private Tables()
         {
@@ -496,6 +624,16 @@ public partial class AISystem
                 }
 
                 _rows[config] = [.. rows];
+                var faces = new List<(int, int)>();
+                foreach (var id in config.dice_list ?? [])
+                {
+                    if (id >= 1 && id <= DiceConditions && Dice.TryGetValue(id, out var face))
+                    {
+                        faces.Add((id, face.probability));
+                    }
+                }
+
+                _plans[config.id] = new Plan(_rows[config], [.. faces], config.score_list is { Length: > 0 }, config.dice_list is { Length: > 0 });
                 foreach (var id in (config.score_list ?? []).Distinct())
                 {
                     if (id < 1 || id > ScoreConditions || !Scores.ContainsKey(id))
@@ -514,6 +652,15 @@ public partial class AISystem
             }
 
             BrokenReferences = broken;
+            var top = _plans.Count == 0 ? -1 : _plans.Keys.Max();
+            if (top < IndexedPlans && _plans.Keys.All(k => k >= 0))
+            {
+                _indexedPlans = new Plan?[top + 1];
+                foreach (var (index, plan) in _plans)
+                {
+                    _indexedPlans[index] = plan;
+                }
+            }
         }
 
         public string ConfigText { get; }
@@ -551,6 +698,10 @@ public partial class AISystem
 
             return tables;
         }
+
+        /// <summary>The personality of an AI index, resolved; null for an index the table lacks.</summary>
+        public Plan? PlanOf(int aiIndex) =>
+            (uint)aiIndex < (uint)_indexedPlans.Length ? _indexedPlans[aiIndex] : _plans.GetValueOrDefault(aiIndex);
 
         /// <summary>The rows of a personality's list that exist, in list order (repeats kept).</summary>
         public ScoreRow[] RowsOf(AiConfig config) => _rows.TryGetValue(config, out var rows) ? rows : [];

@@ -46,14 +46,18 @@ public partial class AISystem : BaseAISystem
     [ThreadStatic]
     private static Stack<RandomNumberGenerator>? _spareGenerators;
 
-    private Dictionary<int, AiScoreConfig> _aiScoreConfigs = new();
-    private Dictionary<int, AiDiceConfig> _aiDiceConfigs = new();
-    private Dictionary<int, AiConfig> _aiConfigs = new();
     private Tables _tables = Tables.Empty;
     private IReadOnlyList<Func<string, int, int, float>>? _scoreTable;
     private IReadOnlyList<Func<string, int>>? _diceTable;
     private bool _initialised;
     private readonly Dictionary<string, RandomNumberGenerator> _randomNumberGeneratorDic = new();
+
+    // The same generators of the seats "0" to "3" by slot: one is asked at every roll.
+    private readonly RandomNumberGenerator?[] _generators = new RandomNumberGenerator?[4];
+
+    // Scratch of a roll's face weights and a random choice's tokens.
+    private readonly int[] _scratchWeights = new int[Faces];
+    private readonly int[] _scratchTokens = new int[8];
 
     // Kept for the rule designers' bookkeeping of missed sixes; nothing reads it yet.
     private readonly Dictionary<string, int> _notGetSixCountDic = new();
@@ -78,9 +82,6 @@ public partial class AISystem : BaseAISystem
     {
         // Battles one after another read the same texts: they are parsed once (the tables are only read).
         _tables = Tables.For(ConfigSource("ai_config"), ConfigSource("ai_score"), ConfigSource("ai_dice"));
-        _aiConfigs = _tables.Configs;
-        _aiScoreConfigs = _tables.Scores;
-        _aiDiceConfigs = _tables.Dice;
         _scoreTable = null;
         _diceTable = null;
         _initialised = true;
@@ -115,14 +116,14 @@ public partial class AISystem : BaseAISystem
         }
 
         seat.ResetChessManInScore();
-        if (_aiConfigs.TryGetValue(seat.AIIndex, out var config) && config.score_list is { Length: > 0 })
+        if (_tables.PlanOf(seat.AIIndex) is { HasScoreList: true } plan)
         {
-            var rows = _tables.RowsOf(config);
-            if (!OneByOne && seat is BattlePlayerData tokens && TakeSnapshot())
+            var rows = plan.Rows;
+            if (!OneByOne && seat is BattlePlayerData tokens && LudoMapParseTool.Corner(tokens.PositionId) is { } path && TakeSnapshot())
             {
                 try
                 {
-                    ScoreTokens(playerId, tokens, diceNumber, rows);
+                    ScoreTokens(playerId, tokens, path, diceNumber, rows);
                 }
                 finally
                 {
@@ -168,16 +169,24 @@ public partial class AISystem : BaseAISystem
     /// <summary>A uniformly drawn movable unfinished token (0 when none can move), logged at error level.</summary>
     public int GetRandomChessmanId(string playerId, int diceNumber)
     {
-        Span<int> chessmanIds = stackalloc int[8];
+        // Scratch of this instance, not the stack: a method with a stack buffer is compiled without the
+        // call profile that lets the dispatches in it be inlined.
+        Span<int> chessmanIds = _scratchTokens;
         var count = 0;
         if (Seat(playerId) is { } seat)
         {
             if (seat is BattlePlayerData tokens && tokens.ChessmanCount <= chessmanIds.Length)
             {
+                // Movable as CanMove has it, on the seat's own path.
+                var path = LudoMapParseTool.Corner(tokens.PositionId);
                 for (var t = 0; t < tokens.ChessmanCount; t++)
                 {
                     tokens.GetChessmanPosition(t, out var pos);
-                    if (!tokens.IsChessmanInTernimal(t) && CanMove(playerId, pos, diceNumber))
+                    var cell = Define.GetMapIndex(pos);
+                    var movable = cell <= 0
+                        ? pos == Tile.Empty && diceNumber == Define.FLY_DICE_NUM
+                        : path != null && diceNumber > 0 && path.EndOf(cell, diceNumber) > 0;
+                    if (movable && !tokens.IsChessmanInTernimal(t))
                     {
                         chessmanIds[count++] = t;
                     }
@@ -224,13 +233,16 @@ public partial class AISystem : BaseAISystem
         }
 
         _randomNumberGeneratorDic.Clear();
+        Array.Clear(_generators);
         base.Clean();
     }
 
     /// <summary>The seat's next dice value, 1 to 6, from its own generator.</summary>
     public override int GetAIDice(string playerId)
     {
-        if (!_randomNumberGeneratorDic.TryGetValue(playerId, out var generator))
+        var slot = BattleNodes.SeatSlot(playerId);
+        var generator = slot >= 0 ? _generators[slot] : null;
+        if (generator == null && !_randomNumberGeneratorDic.TryGetValue(playerId, out generator))
         {
             var seed = Random.Next(SeedMin, SeedMax + 1);
             if (_spareGenerators is { Count: > 0 } spare)
@@ -245,10 +257,14 @@ public partial class AISystem : BaseAISystem
             }
 
             _randomNumberGeneratorDic[playerId] = generator;
+            if (slot >= 0)
+            {
+                _generators[slot] = generator;
+            }
         }
 
         var u = (int)generator.Generate(1, Faces);
-        Span<int> weights = stackalloc int[Faces];
+        Span<int> weights = _scratchWeights;
         if (!DiceWeights(playerId, weights))
         {
             return u;
@@ -291,34 +307,30 @@ public partial class AISystem : BaseAISystem
     /// <summary>Fills the six face weights; false when the seat rolls uniformly (no data, no config, empty dice list).</summary>
     private bool DiceWeights(string playerId, Span<int> weights)
     {
-        if (Seat(playerId) is not { } seat || !_aiConfigs.TryGetValue(seat.AIIndex, out var config)
-            || config.dice_list is not { Length: > 0 } diceList)
+        if (Seat(playerId) is not { } seat || _tables.PlanOf(seat.AIIndex) is not { HasDiceList: true } plan)
         {
             return false;
         }
 
         weights.Fill(BaseFaceWeight);
-        var fast = !OneByOne && seat is BattlePlayerData;
+        var slot = BattleNodes.SeatSlot(playerId);
+        var path = LudoMapParseTool.Corner(seat.PositionId);
+        var fast = !OneByOne && seat is BattlePlayerData && slot >= 0 && path != null;
         var counted = false;
         try
         {
-            foreach (var id in diceList)
+            foreach (var (id, probability) in plan.Dice)
             {
-                if (id < 1 || id > DiceConditions || !_aiDiceConfigs.TryGetValue(id, out var row))
-                {
-                    continue;
-                }
-
                 // Only the capture conditions look at other seats' tokens.
                 if (fast && id >= 5 && !counted)
                 {
                     fast = counted = TakeSnapshot();
                 }
 
-                var face = fast ? DiceFace(playerId, (BattlePlayerData)seat, id) : AI_GET_DICE_CONICTION[id - 1](playerId);
+                var face = fast ? DiceFace((BattlePlayerData)seat, slot, path!, id) : AI_GET_DICE_CONICTION[id - 1](playerId);
                 if (face is >= 1 and <= Faces)
                 {
-                    weights[face - 1] += row.probability;
+                    weights[face - 1] += probability;
                 }
             }
         }

@@ -19,25 +19,16 @@ public class BaseAISystem : IBattleSystem, IAISystem
     // The gate counts against a full seat even when the game deals fewer tokens, so missing ones count as home.
     private const int GateTokenCount = 4;
 
-    private const int Cells = LudoMapParseTool.Size * LudoMapParseTool.Size;
+    private const int Cells = BattleDataSystem.BoardCells;
     private const int SnapshotSeats = 4;
 
     private IBattleSystem? _battleDataSystem;
     private IPlayerDataController? _players;
     private IPlayerChessmanController? _chessmen;
 
-    // While a decision is being made the board stands still: the tokens per cell of each seat "0"
-    // to "3" (rows 0 to 3) and of all of them (row 4) are counted once, not again for every cell
-    // every condition looks at. Only the cells counted are cleared afterwards.
-    private readonly byte[] _onCell = new byte[(SnapshotSeats + 1) * Cells];
-    private readonly int[] _counted = new int[SnapshotSeats * 8];
-    private int _countedCells;
-    private bool _snapshot;
-
-    // What the counts were made from: a later decision on the same board uses them again.
-    private readonly BattlePlayerData?[] _countedSeats = new BattlePlayerData?[SnapshotSeats];
-    private readonly int[] _countedChanges = new int[SnapshotSeats];
-    private bool _countsValid;
+    // While a decision is being made the board stands still: the battle's count of the tokens per
+    // cell of each seat "0" to "3" (rows 0 to 3) and of all of them (row 4) is read, not the seats.
+    private byte[]? _onCell;
 
     public virtual EnumSystem Name => EnumSystem.AISystem;
 
@@ -51,7 +42,7 @@ public class BaseAISystem : IBattleSystem, IAISystem
     protected BattleDataSystem? Data => _battleDataSystem as BattleDataSystem;
 
     /// <summary>The board is counted for the decision being made.</summary>
-    protected bool HasSnapshot => _snapshot;
+    protected bool HasSnapshot => _onCell != null;
 
     public EnumSystem[] GetDependSystem() => [EnumSystem.BattleDataSystem];
 
@@ -320,104 +311,37 @@ public class BaseAISystem : IBattleSystem, IAISystem
     /// <summary>Tokens of every seat but the asking one on the cell.</summary>
     protected int CountOthers(string playerId, int cell)
     {
-        if (_snapshot && playerId is [>= '0' and <= '3'] && (uint)cell < Cells)
+        if (_onCell is { } board && playerId is [>= '0' and <= '3'] && (uint)cell < Cells)
         {
-            return _onCell[(SnapshotSeats * Cells) + cell] - _onCell[((playerId[0] - '0') * Cells) + cell];
+            return board[(SnapshotSeats * Cells) + cell] - board[((playerId[0] - '0') * Cells) + cell];
         }
 
         return Chessmen?.CountOtherChessmanOnTile(playerId, Define.GetMapTilePos(cell)) ?? 0;
     }
 
     /// <summary>Tokens of the seat in slot <paramref name="slot"/> on the cell; only while the board is counted.</summary>
-    protected int CountOwn(int slot, int cell) => _onCell[(slot * Cells) + cell];
+    protected int CountOwn(int slot, int cell) => _onCell![(slot * Cells) + cell];
+
+    /// <summary>The counted board (rows 0 to 3 by slot, row 4 all seats); only while the board is counted.</summary>
+    protected byte[] CountedBoard => _onCell!;
 
     /// <summary>
-    /// Counts the board for a decision: true when it could (every seat is one of "0" to "3" with
-    /// its tokens in the game's own records). <see cref="DropSnapshot"/> ends it.
+    /// Reads the battle's count of the board for a decision: true when there is one (every seat is
+    /// one of "0" to "3" with its tokens in the game's own records). <see cref="DropSnapshot"/> ends it.
     /// </summary>
     protected bool TakeSnapshot()
     {
-        if (_snapshot || Data is not { } data || !data.OnlySlotted(out var seats))
+        if (_onCell != null || Data is not { } data)
         {
             return false;
         }
 
-        if (_countsValid && StillCounted(seats))
-        {
-            _snapshot = true;
-            return true;
-        }
-
-        Clear();
-        for (var slot = 0; slot < SnapshotSeats; slot++)
-        {
-            if (seats[slot] is not { } seat)
-            {
-                continue;
-            }
-
-            if (seat is not BattlePlayerData tokens || tokens.ChessmanCount > 8)
-            {
-                Clear();
-                return false;
-            }
-
-            _countedSeats[slot] = tokens;
-            _countedChanges[slot] = tokens.Changes;
-
-            for (var j = 0; j < tokens.ChessmanCount; j++)
-            {
-                tokens.GetChessmanPosition(j, out var pos);
-                var cell = Define.GetMapIndex(pos);
-                if (pos == Tile.Empty || (uint)pos.Col >= LudoMapParseTool.Size || (uint)cell >= Cells)
-                {
-                    continue;
-                }
-
-                _onCell[(slot * Cells) + cell]++;
-                _onCell[(SnapshotSeats * Cells) + cell]++;
-                _counted[_countedCells++] = cell;
-            }
-        }
-
-        _countsValid = true;
-        _snapshot = true;
-        return true;
+        _onCell = data.Board();
+        return _onCell != null;
     }
 
-    /// <summary>Ends the decision on the counted board: the tokens may move again (the counts are checked before they are used again).</summary>
-    protected void DropSnapshot() => _snapshot = false;
-
-    /// <summary>The same seats as counted, and none of their tokens has moved or finished since.</summary>
-    private bool StillCounted(IGamePlayerData?[] seats)
-    {
-        for (var slot = 0; slot < SnapshotSeats; slot++)
-        {
-            var seat = seats[slot] as BattlePlayerData;
-            if (!ReferenceEquals(seat, _countedSeats[slot]) || (seat != null && seat.Changes != _countedChanges[slot]))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private void Clear()
-    {
-        _countsValid = false;
-        Array.Clear(_countedSeats);
-        for (var i = 0; i < _countedCells; i++)
-        {
-            var cell = _counted[i];
-            for (var row = 0; row <= SnapshotSeats; row++)
-            {
-                _onCell[(row * Cells) + cell] = 0;
-            }
-        }
-
-        _countedCells = 0;
-    }
+    /// <summary>Ends the decision on the counted board: the tokens may move again.</summary>
+    protected void DropSnapshot() => _onCell = null;
 
     /// <summary>The seat's corner when the cell lies on its own path, else null (a window from there is empty).</summary>
     private string? OnPath(string playerId, Tile pos)

@@ -77,6 +77,23 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     [NonSerialized]
     private (string Id, IGamePlayerData Seat)[]? _seatsInOrder;
 
+    // The tokens per cell of the seats "0" to "3" (rows 0 to 3) and of all of them (row 4), kept up
+    // to date move by move: asked for many cells a roll. Made again when a seat changed other than
+    // by a move of this battle (the seats' change counts at the last update tell).
+    [NonSerialized]
+    private byte[]? _onCell;
+
+    [NonSerialized]
+    private BattlePlayerData?[]? _boardSeats;
+
+    [NonSerialized]
+    private int[]? _boardChanges;
+
+    /// <summary>Cells of the board (its rows of <see cref="Board"/>).</summary>
+    internal const int BoardCells = LudoMapParseTool.Size * LudoMapParseTool.Size;
+
+    private const int BoardSeats = 4;
+
     public virtual EnumSystem Name => EnumSystem.BattleDataSystem;
 
     /// <summary>Tokens per seat.</summary>
@@ -312,7 +329,13 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
     public void NextUser()
     {
         var slots = SelectPlayerList.Count;
-        var current = int.TryParse(_currentPlayerId, NumberStyles.None, CultureInfo.InvariantCulture, out var c) && c < slots ? c : -1;
+        var c = BattleNodes.SeatSlot(_currentPlayerId);
+        if (c < 0 && !int.TryParse(_currentPlayerId, NumberStyles.None, CultureInfo.InvariantCulture, out c))
+        {
+            c = -1;
+        }
+
+        var current = c >= 0 && c < slots ? c : -1;
         for (var step = 1; step <= slots; step++)
         {
             var index = (current + step + slots) % slots;
@@ -446,6 +469,15 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
             return;
         }
 
+        // Whether the board counts this seat right before the move: then the move alone updates it.
+        var slot = seat is BattlePlayerData tokens ? BoardSlot(tokens) : -1;
+        var counted = slot >= 0;
+        var from = Tile.Empty;
+        if (counted)
+        {
+            seat.GetChessmanPosition(chessmanId, out from);
+        }
+
         var cell = Define.GetMapIndex(pos);
         if (cell > 0 && LudoMapParseTool.IsTerminalPos(cell) && !IsFinished(seat, chessmanId))
         {
@@ -454,6 +486,11 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
         }
 
         seat.ChangeChessmanPosition(chessmanId, pos);
+        if (counted)
+        {
+            MoveOnBoard(slot, (BattlePlayerData)seat, chessmanId, from, pos);
+        }
+
         TokenMoved?.Invoke(this, playerId, chessmanId, pos);
         Moved?.Invoke(playerId, chessmanId, pos);
     }
@@ -487,6 +524,11 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
 
     public int CountChessmanOnTile(Tile pos)
     {
+        if (BoardCell(pos) is var cell and >= 0 && Board() is { } board)
+        {
+            return board[(BoardSeats * BoardCells) + cell];
+        }
+
         var count = 0;
         if (OnlySlotted(out var slots))
         {
@@ -514,10 +556,15 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
             return 0;
         }
 
+        var asking = playerId is [>= '0' and <= '3'] ? playerId[0] - '0' : -1;
+        if (asking >= 0 && BoardCell(pos) is var cell and >= 0 && Board() is { } board)
+        {
+            return board[(BoardSeats * BoardCells) + cell] - board[(asking * BoardCells) + cell];
+        }
+
         var count = 0;
         if (OnlySlotted(out var slots))
         {
-            var asking = playerId is [>= '0' and <= '3'] ? playerId[0] - '0' : -1;
             for (var i = 0; i < slots.Length; i++)
             {
                 if (i != asking)
@@ -686,6 +733,111 @@ public class BattleDataSystem : IBattleSystem, IBattleDataInterface, IBattleJudg
             return _seatsInOrder!;
         }
     }
+
+    /// <summary>
+    /// The tokens per cell: row s × <see cref="BoardCells"/> + cell for the seat in slot s (0 to 3),
+    /// row 4 for all seats; null when the seats are not all slotted seats of this game's own kind.
+    /// Valid until a token moves; read only.
+    /// </summary>
+    internal byte[]? Board()
+    {
+        if (!OnlySlotted(out var slots))
+        {
+            return null;
+        }
+
+        var board = _onCell;
+        var seats = _boardSeats;
+        var changes = _boardChanges;
+        if (board != null && seats != null && changes != null)
+        {
+            var same = true;
+            for (var i = 0; i < BoardSeats && same; i++)
+            {
+                var seat = slots[i] as BattlePlayerData;
+                same = ReferenceEquals(seat, seats[i]) && (seat == null || seat.Changes == changes[i]) && (seat != null || slots[i] == null);
+            }
+
+            if (same)
+            {
+                return board;
+            }
+        }
+
+        return CountBoard(slots);
+    }
+
+    /// <summary>The seat's slot when the board is valid and counts the seat right now, else −1.</summary>
+    private int BoardSlot(BattlePlayerData seat)
+    {
+        var slot = seat.Id is [>= '0' and <= '3'] ? seat.Id[0] - '0' : -1;
+        return slot >= 0 && _boardSeats is { } seats && ReferenceEquals(seats[slot], seat) && _boardChanges![slot] == seat.Changes
+            && _onCell != null && Board() != null ? slot : -1;
+    }
+
+    /// <summary>One token of a counted seat went from one cell to another: the board follows.</summary>
+    private void MoveOnBoard(int slot, BattlePlayerData seat, int token, Tile from, Tile to)
+    {
+        var board = _onCell!;
+        if ((uint)token < (uint)seat.ChessmanCount)
+        {
+            if (BoardCell(from) is var a and >= 0)
+            {
+                board[(slot * BoardCells) + a]--;
+                board[(BoardSeats * BoardCells) + a]--;
+            }
+
+            if (BoardCell(to) is var b and >= 0)
+            {
+                board[(slot * BoardCells) + b]++;
+                board[(BoardSeats * BoardCells) + b]++;
+            }
+        }
+
+        _boardChanges![slot] = seat.Changes;
+    }
+
+    private byte[]? CountBoard(IGamePlayerData?[] slots)
+    {
+        var board = _onCell ??= new byte[(BoardSeats + 1) * BoardCells];
+        var seats = _boardSeats ??= new BattlePlayerData?[BoardSeats];
+        var changes = _boardChanges ??= new int[BoardSeats];
+        Array.Clear(board);
+        Array.Clear(seats);
+        for (var i = 0; i < BoardSeats; i++)
+        {
+            if (slots[i] is not { } slot)
+            {
+                continue;
+            }
+
+            // A count fits a byte with room to spare: a saved game holds at most four tokens a seat.
+            if (slot is not BattlePlayerData seat || seat.ChessmanCount > 8)
+            {
+                Array.Clear(seats);
+                _onCell = null;
+                return null;
+            }
+
+            seats[i] = seat;
+            changes[i] = seat.Changes;
+            for (var j = 0; j < seat.ChessmanCount; j++)
+            {
+                seat.GetChessmanPosition(j, out var pos);
+                if (BoardCell(pos) is var cell and >= 0)
+                {
+                    board[(i * BoardCells) + cell]++;
+                    board[(BoardSeats * BoardCells) + cell]++;
+                }
+            }
+        }
+
+        return board;
+    }
+
+    /// <summary>The board index of a cell (row × 15 + column), −1 for the yard or a position off the board.</summary>
+    internal static int BoardCell(Tile pos) =>
+        (uint)pos.Col < LudoMapParseTool.Size && (uint)pos.Row < LudoMapParseTool.Size ? Define.GetMapIndex(pos) : -1;
 
     private static bool HasUnfinishedToken(IGamePlayerData seat)
     {

@@ -16,6 +16,10 @@ public sealed class InstantBattle
 
     private readonly InstantBattleHost _host = new();
     private readonly Func<string, string> _configs;
+
+    // The computer player and the judge of every battle this instance plays, set up again for each.
+    private readonly AISystem _ai;
+    private readonly JudgeSystem _judge;
     private readonly EventHandle _onContinueView;
     private readonly EventHandle _onGameOver;
     private bool _over;
@@ -26,6 +30,8 @@ public sealed class InstantBattle
         _configs = configs ?? throw new ArgumentNullException(nameof(configs));
         _onContinueView = () => _host.Events.PostEvent(GameEventType.E_GAME_CONTINUE);
         _onGameOver = () => _over = true;
+        _ai = new AISystem { ConfigSource = _configs, Host = _host };
+        _judge = new JudgeSystem { Host = _host };
     }
 
     /// <summary>The host of the battle being played (its bus carries the battle's events).</summary>
@@ -52,8 +58,10 @@ public sealed class InstantBattle
         }
 
         data.Random = random;
-        var ai = new AISystem { ConfigSource = _configs, Random = random, Host = _host };
-        var judge = new JudgeSystem { Random = random, Host = _host };
+        var ai = _ai;
+        var judge = _judge;
+        ai.Random = random;
+        judge.Random = random;
         _host.Begin(data, cosmeticSeed);
         var events = _host.Events;
         _over = false;

@@ -54,11 +54,11 @@ public sealed class InstantBattleHost : BattleHost
         set { }
     }
 
-    /// <summary>Makes the host ready for a new battle on this state: a fresh bus, fresh views, the draws of looks seeded.</summary>
+    /// <summary>Makes the host ready for a new battle on this state: a bus without listeners, fresh views, the draws of looks seeded.</summary>
     public void Begin(BattleDataSystem data, int cosmeticSeed)
     {
         _data = data ?? throw new ArgumentNullException(nameof(data));
-        _events = new GameEventCenter();
+        _events.RemoveAllListeners();
         _cosmetic = new Random(cosmeticSeed);
         _landing = null;
         Failure = null;

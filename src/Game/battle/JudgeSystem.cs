@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using QuorelCode.Engine;
 using QuorelCode.Game.BattleView;
@@ -13,6 +14,9 @@ public class JudgeSystem : IBattleSystem
     private IBattleDataInterface? _battleSystem;
     private IAISystem? _aiSystem;
     private readonly Dictionary<string, PlayerControllerForComputer> _playerControllers = new();
+
+    // The same controllers of the seats "0" to "3" by slot: looked up several times a roll.
+    private readonly PlayerControllerForComputer?[] _bySlot = new PlayerControllerForComputer?[4];
 
     public virtual EnumSystem Name => EnumSystem.JudgeSystem;
 
@@ -64,6 +68,7 @@ public class JudgeSystem : IBattleSystem
     public void Init()
     {
         _playerControllers.Clear();
+        Array.Clear(_bySlot);
         foreach (var slot in Seats.SelectPlayerList.ToArray())
         {
             if (slot is { IsOccupied: true })
@@ -86,6 +91,7 @@ public class JudgeSystem : IBattleSystem
         }
 
         _playerControllers.Clear();
+        Array.Clear(_bySlot);
         if (_battleSystem != null)
         {
             Turns.SkipComputer = false;
@@ -99,44 +105,50 @@ public class JudgeSystem : IBattleSystem
     /// <summary>Gives a seat its controller and wires its dice and plate; nothing for an empty id or a seat that has one.</summary>
     public void AddPlayer(string playerId, bool isAI)
     {
-        if (string.IsNullOrEmpty(playerId) || _playerControllers.ContainsKey(playerId))
+        if (string.IsNullOrEmpty(playerId) || ControllerOf(playerId) != null)
         {
             return;
         }
 
         var controller = isAI ? new PlayerControllerForComputer() : new PlayerControllerForRealPerson();
+        var h = Handlers;
         controller.Host = Host;
         controller.CurrentGameMode = Mode;
-        controller.RealPlayerCount = GetRealPlayerCount;
+        controller.RealPlayerCount = h.RealPlayerCount;
         controller.OwnerId = playerId;
-        controller.OnCompelte = OnPlayerFinish;
-        controller.OnPrepareChessmanCanMove = OnPrepareChessmanCanMove;
-        controller.OnSelectChessman = OnSelectChessman;
-        controller.OnSelectChessmanToWalk = OnSelectChessmanToWalk;
-        controller.OnChessWalkFinish = OnChessWalkFinish;
-        controller.OnCheckDice = OnCheckCanDice;
+        controller.OnCompelte = h.PlayerFinish;
+        controller.OnPrepareChessmanCanMove = h.PrepareChessmanCanMove;
+        controller.OnSelectChessman = h.SelectChessman;
+        controller.OnSelectChessmanToWalk = h.SelectChessmanToWalk;
+        controller.OnChessWalkFinish = h.ChessWalkFinish;
+        controller.OnCheckDice = h.CheckCanDice;
         controller.SkipComputer = Turns.SkipComputer;
-        controller.IsDelegateBySystem = IsDelegateBySystem;
-        controller.OnPassAction = OnPlayerPass;
-        controller.OnCheckPassAction = OnCheckPassAction;
-        controller.OnResetPassAction = OnResetPlayerPass;
+        controller.IsDelegateBySystem = h.IsDelegateBySystem;
+        controller.OnPassAction = h.PlayerPass;
+        controller.OnCheckPassAction = h.CheckPassAction;
+        controller.OnResetPassAction = h.ResetPlayerPass;
 
         if (Host.Dice(playerId) is { } dice)
         {
-            dice.OnRollStart = OnRollAnimationStart;
-            dice.OnGetDiceNumber = OnGetDiceNumber;
-            dice.OnRollComplete = OnRollAnimationComplete;
+            dice.OnRollStart = h.RollAnimationStart;
+            dice.OnGetDiceNumber = h.GetDiceNumber;
+            dice.OnRollComplete = h.RollAnimationComplete;
         }
 
         controller.Init();
         _playerControllers[playerId] = controller;
+        if (BattleNodes.SeatSlot(playerId) is var slot and >= 0)
+        {
+            _bySlot[slot] = controller;
+        }
+
         WirePlateSwitch(playerId);
     }
 
     /// <summary>Starts the current seat's turn.</summary>
     public void SwitchPlayerController()
     {
-        if (_playerControllers.TryGetValue(Turns.ControllerId, out var controller))
+        if (ControllerOf(Turns.ControllerId) is { } controller)
         {
             controller.SkipComputer = Turns.SkipComputer;
             controller.Start();
@@ -146,7 +158,7 @@ public class JudgeSystem : IBattleSystem
     /// <summary>Passes the turn and starts the new current seat.</summary>
     public void SwitchNextUser()
     {
-        if (!_playerControllers.ContainsKey(Turns.ControllerId))
+        if (ControllerOf(Turns.ControllerId) == null)
         {
             return;
         }
@@ -188,6 +200,7 @@ public class JudgeSystem : IBattleSystem
     }
 
     /// <summary>Records the current seat's roll and either lets it act or declares a pass.</summary>
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public async Task OnRollAnimationComplete(string playerId, int dice)
     {
         if (playerId != Turns.ControllerId)
@@ -196,7 +209,7 @@ public class JudgeSystem : IBattleSystem
         }
 
         Turns.SetDiceNumberWithPlayerId(playerId, dice);
-        if (!_playerControllers.TryGetValue(playerId, out var controller))
+        if (ControllerOf(playerId) is not { } controller)
         {
             return;
         }
@@ -244,7 +257,7 @@ public class JudgeSystem : IBattleSystem
     /// <summary>The automatic-play switch of a seat; against the computer the first switch-on may show a rewarded ad.</summary>
     public async Task OnDelegatePlayBySystem(string playerId, bool value)
     {
-        if (!_playerControllers.TryGetValue(playerId, out var controller) || Seats.GetPlayerData(playerId) is not { } seat)
+        if (ControllerOf(playerId) is not { } controller || Seats.GetPlayerData(playerId) is not { } seat)
         {
             return;
         }
@@ -277,7 +290,7 @@ public class JudgeSystem : IBattleSystem
     public void OnSkipComputer()
     {
         var id = Turns.ControllerId;
-        if (SlotOf(id) is { AI: not 0 } && _playerControllers.TryGetValue(id, out var controller))
+        if (SlotOf(id) is { AI: not 0 } && ControllerOf(id) is { } controller)
         {
             controller.RollImmediatelyFinish();
         }
@@ -302,6 +315,11 @@ public class JudgeSystem : IBattleSystem
         Seats.RemovePlayer(data);
         if (_playerControllers.Remove(id, out var controller))
         {
+            if (BattleNodes.SeatSlot(id) is var slot and >= 0)
+            {
+                _bySlot[slot] = null;
+            }
+
             controller.End();
         }
 
@@ -397,10 +415,17 @@ public class JudgeSystem : IBattleSystem
             return offered;
         }
 
-        // Movable tokens and their cells, in token order; asked at every roll, so kept off the heap.
+        // Movable tokens and their cells, in token order; asked at every roll, so kept in the judge's
+        // own scratch (a stack buffer would compile the method without the profile that inlines its calls).
         var count = TokenCount(seat);
-        Span<int> movableTokens = stackalloc int[count];
-        Span<int> movableCells = stackalloc int[count];
+        if (_movableTokens.Length < count)
+        {
+            _movableTokens = new int[count];
+            _movableCells = new int[count];
+        }
+
+        var movableTokens = _movableTokens;
+        var movableCells = _movableCells;
         var movable = 0;
         for (var j = 0; j < count; j++)
         {
@@ -497,9 +522,10 @@ public class JudgeSystem : IBattleSystem
 
     /// <summary>The computer player's token for any seat the judge runs; −1 for others.</summary>
     public int OnSelectChessman(string playerId, int dice) =>
-        _playerControllers.ContainsKey(playerId) ? _aiSystem?.GetChessmanId(playerId, dice) ?? -1 : -1;
+        ControllerOf(playerId) != null ? _aiSystem?.GetChessmanId(playerId, dice) ?? -1 : -1;
 
     /// <summary>Unmarks the other tokens and walks the chosen one: out of the yard to the start cell, or its steps along the path.</summary>
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public async Task OnSelectChessmanToWalk(string playerId, int token)
     {
         var count = Seats.GetPlayerData(playerId) is { } seat ? TokenCount(seat) : Define.CHESSMAN_COUNT;
@@ -540,9 +566,10 @@ public class JudgeSystem : IBattleSystem
     }
 
     /// <summary>The landing of a walk: finishing, start cell, coins, sounds, and captures or stacking.</summary>
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public async Task OnChessWalkFinish(string playerId, int token, Tile pos)
     {
-        if (!_playerControllers.ContainsKey(playerId) || Seats.GetPlayerData(playerId) is not { } seat)
+        if (ControllerOf(playerId) == null || Seats.GetPlayerData(playerId) is not { } seat)
         {
             return;
         }
@@ -589,25 +616,28 @@ public class JudgeSystem : IBattleSystem
         if (count > 1)
         {
             // Nothing has moved since the landing: the tokens on the cell are still those counted.
-            var captured = LudoMapParseTool.IsSafePos(cell) ? NoCaptures : CapturedOn(playerId, pos);
-            if (captured.Count > 0)
+            var captured = LudoMapParseTool.IsSafePos(cell) ? null : CapturedOn(playerId, pos);
+            if (captured is { Count: > 0 })
             {
-                Turns.SetKickNumberWithPlayerId(playerId, captured[0].Tokens.Count);
+                var first = captured[0].Seat;
+                var firstCount = 0;
+                while (firstCount < captured.Count && captured[firstCount].Seat == first)
+                {
+                    firstCount++;
+                }
+
+                Turns.SetKickNumberWithPlayerId(playerId, firstCount);
                 Host.PlaySound(AudioConfig.KILL_PEOPLE);
                 events.PostEvent(GameEventType.E_CHESSMAN_KICK, tokenName);
-                foreach (var (victim, tokens) in captured)
+                foreach (var (victim, t) in captured)
                 {
-                    var corner = Seats.GetPlayerData(victim)?.PositionId ?? "";
-                    foreach (var t in tokens)
+                    Tokens.ChangePlayerChessman(victim, t, Tile.Empty);
+                    if (Host.Token(victim, t) is { } home)
                     {
-                        Tokens.ChangePlayerChessman(victim, t, Tile.Empty);
-                        if (Host.Token(victim, t) is { } home)
-                        {
-                            await home.WalkToHome(Host.Draws ? PathHome(corner, cell) : NoWay);
-                        }
-
-                        events.PostEvent(GameEventType.E_CHESSMAN_BEKICKED, BattleNodes.TokenName(victim, t));
+                        await home.WalkToHome(Host.Draws ? PathHome(Seats.GetPlayerData(victim)?.PositionId ?? "", cell) : NoWay);
                     }
+
+                    events.PostEvent(GameEventType.E_CHESSMAN_BEKICKED, BattleNodes.TokenName(victim, t));
                 }
             }
             else
@@ -615,8 +645,15 @@ public class JudgeSystem : IBattleSystem
                 UpdateChessmanPos(pos, "");
             }
 
+            var anyCaptured = captured is { Count: > 0 };
+            if (captured != null)
+            {
+                captured.Clear();
+                _spareVictims = captured;
+            }
+
             // Only a capture moves anyone after the first figures above: without one they stand.
-            if (captured.Count > 0)
+            if (anyCaptured)
             {
                 UpdatePlayerPathPercent();
             }
@@ -626,11 +663,14 @@ public class JudgeSystem : IBattleSystem
     // The way home of a captured token where nobody sees it run; never added to.
     private static readonly List<Tile> NoWay = [];
 
-    // What OnPrepareChessmanCanMove offers, filled anew at every roll.
+    // What OnPrepareChessmanCanMove offers, filled anew at every roll, and its scratch.
     private readonly List<int> _offered = new(4);
+    private int[] _movableTokens = new int[4];
+    private int[] _movableCells = new int[4];
 
-    // A landing on a safe cell captures nobody; never added to.
-    private static readonly List<(string Seat, List<int> Tokens)> NoCaptures = [];
+    // The victims list of the last capture, kept for the next; taken while one is played out, so a
+    // capture that comes during another's walks home makes its own.
+    private List<(string Seat, int Token)>? _spareVictims = new(Define.CHESSMAN_COUNT);
 
     // Scratch lists of UpdateChessmanPos, which runs after every move.
     private readonly List<string> _stackNames = [];
@@ -721,7 +761,7 @@ public class JudgeSystem : IBattleSystem
     public void OnPlayerFinish()
     {
         var current = Turns.ControllerId;
-        if (_playerControllers.TryGetValue(current, out var controller))
+        if (ControllerOf(current) is { } controller)
         {
             controller.End();
         }
@@ -782,11 +822,12 @@ public class JudgeSystem : IBattleSystem
 
     private void OnResetPlayerPass(string playerId) => Turns.RetPlayerPassCount(playerId);
 
-    /// <summary>Other seats' tokens on the cell, in seat order; own tokens never count.</summary>
-    private List<(string Seat, List<int> Tokens)> CapturedOn(string playerId, Tile pos)
+    /// <summary>Other seats' tokens on the cell, in seat order and token order; own tokens never count.</summary>
+    private List<(string Seat, int Token)> CapturedOn(string playerId, Tile pos)
     {
-        // Own tokens sharing the cell are common and capture nobody: lists are only made for victims.
-        List<(string, List<int>)>? captured = null;
+        var captured = _spareVictims ?? new List<(string, int)>(Define.CHESSMAN_COUNT);
+        _spareVictims = null;
+        captured.Clear();
         var slots = Seats.SelectPlayerList;
         for (var i = 0; i < slots.Count; i++)
         {
@@ -801,11 +842,28 @@ public class JudgeSystem : IBattleSystem
                 continue;
             }
 
-            seat.GetChessmanId(out var tokens, pos);
-            (captured ??= []).Add((id, tokens));
+            if (seat is BattlePlayerData data)
+            {
+                for (var t = 0; t < data.ChessmanCount; t++)
+                {
+                    data.GetChessmanPosition(t, out var at);
+                    if (at == pos)
+                    {
+                        captured.Add((id, t));
+                    }
+                }
+            }
+            else
+            {
+                seat.GetChessmanId(out var tokens, pos);
+                foreach (var t in tokens)
+                {
+                    captured.Add((id, t));
+                }
+            }
         }
 
-        return captured ?? NoCaptures;
+        return captured;
     }
 
     /// <summary>The record of a seat that brought its last token home, with how far every other slot came.</summary>
@@ -855,6 +913,9 @@ public class JudgeSystem : IBattleSystem
 
     private static string IdOf(int slot) => BattleNodes.SeatId(slot);
 
+    private PlayerControllerForComputer? ControllerOf(string playerId) =>
+        BattleNodes.SeatSlot(playerId) is var slot and >= 0 ? _bySlot[slot] : _playerControllers.GetValueOrDefault(playerId);
+
     private void WirePlateSwitch(string playerId) =>
         Host.Plate(playerId)?.UpdateDelegateBySystemTogger(IsDelegateBySystem, (id, on) => OnDelegatePlayBySystem(id, on).Forget(), isShowAdFlag);
 
@@ -897,27 +958,69 @@ public class JudgeSystem : IBattleSystem
     private void Listen(bool add)
     {
         var events = Host.Events;
+        var h = Handlers;
+        Toggle(events, add, GameEventType.E_PLAYER_FINISHED, h.PlayerFinishEvent);
+        Toggle(events, add, GameEventType.E_AUTO_GET_DICENUMBER, h.AutoGetDiceNumber);
+        Toggle(events, add, GameEventType.E_GET_DICENUMBER, h.GetRealDiceNumber);
+        Toggle(events, add, GameEventType.E_ADD_PLAYER, h.AddPlayer);
+        Toggle(events, add, GameEventType.E_REMOVE_PLAYER, h.RemovePlayer);
+        Toggle(events, add, GameEventType.E_GAME_CONTINUE, h.SwitchNextUser);
+        Toggle(events, add, GameEventType.E_SKIP_COMPUTER, h.SkipComputer);
+        Toggle(events, add, GameEventType.E_AUTO, h.StartAuto);
+    }
+
+    private static void Toggle(GameEventCenter events, bool add, GameEventType id, EventHandle handler)
+    {
         if (add)
         {
-            events.AddListener(GameEventType.E_PLAYER_FINISHED, OnPlayerFinish);
-            events.AddListener<string>(GameEventType.E_AUTO_GET_DICENUMBER, OnAutoGetDiceNumber);
-            events.AddListener<int>(GameEventType.E_GET_DICENUMBER, OnGetRealDiceNumber);
-            events.AddListener<SelectPlayerData>(GameEventType.E_ADD_PLAYER, OnAddPlayer);
-            events.AddListener<SelectPlayerData>(GameEventType.E_REMOVE_PLAYER, OnRemovePlayerEvent);
-            events.AddListener(GameEventType.E_GAME_CONTINUE, SwitchNextUser);
-            events.AddListener(GameEventType.E_SKIP_COMPUTER, OnSkipComputer);
-            events.AddListener<string>(GameEventType.E_AUTO, OnStartAutoEvent);
+            events.AddListener(id, handler);
         }
         else
         {
-            events.RemoveListener(GameEventType.E_PLAYER_FINISHED, OnPlayerFinish);
-            events.RemoveListener<string>(GameEventType.E_AUTO_GET_DICENUMBER, OnAutoGetDiceNumber);
-            events.RemoveListener<int>(GameEventType.E_GET_DICENUMBER, OnGetRealDiceNumber);
-            events.RemoveListener<SelectPlayerData>(GameEventType.E_ADD_PLAYER, OnAddPlayer);
-            events.RemoveListener<SelectPlayerData>(GameEventType.E_REMOVE_PLAYER, OnRemovePlayerEvent);
-            events.RemoveListener(GameEventType.E_GAME_CONTINUE, SwitchNextUser);
-            events.RemoveListener(GameEventType.E_SKIP_COMPUTER, OnSkipComputer);
-            events.RemoveListener<string>(GameEventType.E_AUTO, OnStartAutoEvent);
+            events.RemoveListener(id, handler);
         }
+    }
+
+    private static void Toggle<T>(GameEventCenter events, bool add, GameEventType id, EventHandle<T> handler)
+    {
+        if (add)
+        {
+            events.AddListener(id, handler);
+        }
+        else
+        {
+            events.RemoveListener(id, handler);
+        }
+    }
+
+    // The judge's handlers as delegates, made once: seats are wired and the bus listened to at every battle.
+    private Callbacks? _handlers;
+
+    private Callbacks Handlers => _handlers ??= new Callbacks(this);
+
+    private sealed class Callbacks(JudgeSystem judge)
+    {
+        public readonly Func<int> RealPlayerCount = judge.GetRealPlayerCount;
+        public readonly Action PlayerFinish = judge.OnPlayerFinish;
+        public readonly EventHandle PlayerFinishEvent = judge.OnPlayerFinish;
+        public readonly Func<string, int, List<int>> PrepareChessmanCanMove = judge.OnPrepareChessmanCanMove;
+        public readonly Func<string, int, int> SelectChessman = judge.OnSelectChessman;
+        public readonly Func<string, int, Task> SelectChessmanToWalk = judge.OnSelectChessmanToWalk;
+        public readonly Func<string, int, Tile, Task> ChessWalkFinish = judge.OnChessWalkFinish;
+        public readonly Func<string, bool> CheckCanDice = judge.OnCheckCanDice;
+        public readonly Func<string, bool> IsDelegateBySystem = judge.IsDelegateBySystem;
+        public readonly Action<string> PlayerPass = judge.OnPlayerPass;
+        public readonly Func<string, bool> CheckPassAction = judge.OnCheckPassAction;
+        public readonly Action<string> ResetPlayerPass = judge.OnResetPlayerPass;
+        public readonly Action<string> RollAnimationStart = judge.OnRollAnimationStart;
+        public readonly Func<string, int> GetDiceNumber = judge.OnGetDiceNumber;
+        public readonly Func<string, int, Task> RollAnimationComplete = judge.OnRollAnimationComplete;
+        public readonly EventHandle<string> AutoGetDiceNumber = judge.OnAutoGetDiceNumber;
+        public readonly EventHandle<int> GetRealDiceNumber = judge.OnGetRealDiceNumber;
+        public readonly EventHandle<SelectPlayerData> AddPlayer = judge.OnAddPlayer;
+        public readonly EventHandle<SelectPlayerData> RemovePlayer = judge.OnRemovePlayerEvent;
+        public readonly EventHandle SwitchNextUser = judge.SwitchNextUser;
+        public readonly EventHandle SkipComputer = judge.OnSkipComputer;
+        public readonly EventHandle<string> StartAuto = judge.OnStartAutoEvent;
     }
 }

@@ -374,13 +374,16 @@ public static class LudoMapParseTool
     }
 
     /// <summary>The parsed path of corner "a" to "d"; null for any other id (or before the map is parsed).</summary>
+    internal static CornerPath? Corner(string corner) => PathOf(corner);
+
+    /// <summary>The parsed path of corner "a" to "d"; null for any other id (or before the map is parsed).</summary>
     private static CornerPath? PathOf(string corner) => corner is [>= 'a' and <= 'd'] ? Corners[corner[0] - 'a'] : null;
 
     /// <summary>
     /// A corner's path and ring and, for every cell of the board, its place on each (−1 off it):
-    /// asked many times a roll.
+    /// asked many times a roll. Read only.
     /// </summary>
-    private sealed class CornerPath
+    internal sealed class CornerPath
     {
         private readonly int[] _places = new int[Size * Size];
         private readonly int[] _ringPlaces = new int[Size * Size];
@@ -407,6 +410,16 @@ public static class LudoMapParseTool
         public int[] Ring { get; }
 
         public int PlaceOf(int cell) => (uint)cell < (uint)_places.Length ? _places[cell] : -1;
+
+        /// <summary>The landing cell <paramref name="step"/> (above 0) steps on from a cell, as <see cref="GetEndPath"/> has it: 0 past the finishing cell.</summary>
+        public int EndOf(int cell, int step)
+        {
+            var to = PlaceOf(cell) + step;
+            return (uint)to < (uint)Cells.Length ? Cells[to] : 0;
+        }
+
+        /// <summary>As <see cref="GetProgress"/>.</summary>
+        public float ProgressOf(int cell) => (PlaceOf(cell) + 1) / (float)Cells.Length;
 
         public int RingPlaceOf(int cell) => (uint)cell < (uint)_ringPlaces.Length ? _ringPlaces[cell] : -1;
     }

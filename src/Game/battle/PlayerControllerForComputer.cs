@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using QuorelCode.Engine;
 using QuorelCode.Game.BattleView;
 
@@ -114,6 +115,7 @@ public class PlayerControllerForComputer
     {
     }
 
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public virtual async Task OnGetDiceNumber(int dice)
     {
         var ct = TurnToken;
@@ -192,6 +194,7 @@ public class PlayerControllerForComputer
         }
     }
 
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public virtual async Task DoActionWithState(int extraData)
     {
         var ct = TurnToken;
@@ -245,6 +248,7 @@ public class PlayerControllerForComputer
         }
     }
 
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public virtual async Task OnSelectChessmanToAction(int token)
     {
         var ct = TurnToken;

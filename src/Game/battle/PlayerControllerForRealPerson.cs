@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using QuorelCode.Engine;
 using QuorelCode.Game.BattleView;
 using QuorelCode.Game.Network;
@@ -79,6 +80,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         base.End();
     }
 
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public override async Task DoActionWithState(int extraData)
     {
         var delegated = IsDelegated;
@@ -135,6 +137,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         }
     }
 
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public override async Task OnGetDiceNumber(int dice)
     {
         var ct = TurnToken;
@@ -188,6 +191,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     /// the second time outside an online room, is offered the magic dice and the answer is recorded.
     /// A seat playing by itself is not asked, so nothing waits for an answer nobody gives.
     /// </summary>
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public async Task OfferMagicDiceAfterPass()
     {
         var ct = TurnToken;
@@ -218,6 +222,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
         await OnSelectChessmanToAction(token);
     }
 
+    [AsyncMethodBuilder(typeof(InlineTaskMethodBuilder))]
     public override async Task OnSelectChessmanToAction(int token)
     {
         var ct = TurnToken;

@@ -10,43 +10,43 @@ public sealed class RandomNumberGenerator
     private const int N = 624;
     private const int M = 397;
 
-    private readonly ulong MATRIX_A;
-    private readonly ulong UPPER_MASK;
-    private readonly ulong LOWER_MASK;
-    private readonly ulong TEMPERING_MASK_B;
-    private readonly ulong TEMPERING_MASK_C;
+    // The reference's unsigned long words only ever held 32 bits: 32-bit words give the same stream.
+    private const uint MATRIX_A = 0x9908B0DF;
+    private const uint UPPER_MASK = 0x80000000;
+    private const uint LOWER_MASK = 0x7FFFFFFF;
+    private const uint TEMPERING_MASK_B = 0x9D2C5680;
+    private const uint TEMPERING_MASK_C = 0xEFC60000;
     private const double FINAL_CONSTANT = 2.3283064365386963e-10;
 
     // Kept from the reference code; nothing locks on it (one generator per seat, main thread only).
     internal static readonly object syncRoot = new();
 
-    private readonly ulong[] mt = new ulong[N + 1];
+    private readonly uint[] mt = new uint[N + 1];
     private int mti = N + 1;
 
     public RandomNumberGenerator(int val)
     {
-        MATRIX_A = 0x9908B0DF;
-        UPPER_MASK = 0x80000000;
-        LOWER_MASK = 0x7FFFFFFF;
-        TEMPERING_MASK_B = 0x9D2C5680;
-        TEMPERING_MASK_C = 0xEFC60000;
         sgenrand((ulong)(uint)val);
     }
 
     /// <summary>Seeds the state by the linear congruential rule of the 1998 reference code.</summary>
     public void sgenrand(ulong seed)
     {
-        mt[0] = seed & 0xFFFFFFFFUL;
-        for (mti = 1; mti < N; mti++)
+        var state = mt.AsSpan(0, N);
+        var word = (uint)(seed & 0xFFFFFFFFUL);
+        state[0] = word;
+        for (var i = 1; i < state.Length; i++)
         {
-            mt[mti] = (69069 * mt[mti - 1]) & 0xFFFFFFFFUL;
+            word *= 69069;
+            state[i] = word;
         }
+
+        mti = N;
     }
 
     /// <summary>The next real in [0, 1).</summary>
     public double genrand()
     {
-        ulong y;
         if (mti >= N)
         {
             if (mti == N + 1)
@@ -54,28 +54,37 @@ public sealed class RandomNumberGenerator
                 sgenrand(4357);
             }
 
-            int kk;
-            for (kk = 0; kk < N - M; kk++)
-            {
-                y = (mt[kk] & UPPER_MASK) | (mt[kk + 1] & LOWER_MASK);
-                mt[kk] = mt[kk + M] ^ (y >> 1) ^ Mag01(y);
-            }
-            for (; kk < N - 1; kk++)
-            {
-                y = (mt[kk] & UPPER_MASK) | (mt[kk + 1] & LOWER_MASK);
-                mt[kk] = mt[kk + (M - N)] ^ (y >> 1) ^ Mag01(y);
-            }
-            y = (mt[N - 1] & UPPER_MASK) | (mt[0] & LOWER_MASK);
-            mt[N - 1] = mt[M - 1] ^ (y >> 1) ^ Mag01(y);
+            Twist(mt.AsSpan(0, N));
             mti = 0;
         }
 
-        y = mt[mti++];
-        y ^= TEMPERING_SHIFT_U(y);
-        y ^= TEMPERING_SHIFT_S(y) & TEMPERING_MASK_B;
-        y ^= TEMPERING_SHIFT_T(y) & TEMPERING_MASK_C;
-        y ^= TEMPERING_SHIFT_L(y);
+        var y = mt[mti++];
+        y ^= y >> 11;
+        y ^= (y << 7) & TEMPERING_MASK_B;
+        y ^= (y << 15) & TEMPERING_MASK_C;
+        y ^= y >> 18;
         return y * FINAL_CONSTANT;
+    }
+
+    /// <summary>The next 624 words at once.</summary>
+    private static void Twist(Span<uint> mt)
+    {
+        uint y;
+        int kk;
+        for (kk = 0; kk < N - M; kk++)
+        {
+            y = (mt[kk] & UPPER_MASK) | (mt[kk + 1] & LOWER_MASK);
+            mt[kk] = mt[kk + M] ^ (y >> 1) ^ Mag01(y);
+        }
+
+        for (; kk < N - 1; kk++)
+        {
+            y = (mt[kk] & UPPER_MASK) | (mt[kk + 1] & LOWER_MASK);
+            mt[kk] = mt[kk + (M - N)] ^ (y >> 1) ^ Mag01(y);
+        }
+
+        y = (mt[N - 1] & UPPER_MASK) | (mt[0] & LOWER_MASK);
+        mt[N - 1] = mt[M - 1] ^ (y >> 1) ^ Mag01(y);
     }
 
     public double Generate() => genrand();
@@ -94,7 +103,7 @@ public sealed class RandomNumberGenerator
         return (higherBound - lowerBound + 1) * genrand() + lowerBound;
     }
 
-    private ulong Mag01(ulong y) => (y & 1) == 0 ? 0 : MATRIX_A;
+    private static uint Mag01(uint y) => (0u - (y & 1)) & MATRIX_A;
 
     // Shifts keep the value inside 32 bits, as the reference's unsigned long arithmetic did.
     public static ulong TEMPERING_SHIFT_U(ulong y) => y >> 11;

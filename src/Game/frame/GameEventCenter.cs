@@ -108,6 +108,9 @@ public sealed class GameEventCenter
         _subject.OnNext(id);
     }
 
+    /// <summary>Forgets every listener of this bus, keeping its storage: a bus used again for the next battle.</summary>
+    internal void RemoveAllListeners() => eventHandles?.Clear();
+
     /// <summary>Forgets every listener (tests start from a fresh bus).</summary>
     internal static void ResetForTests() => _instance = null;
 
