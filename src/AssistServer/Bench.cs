@@ -41,6 +41,9 @@ internal static class Bench
             var latencies = new double[clients][];
             TimeSpan elapsed;
             TimeSpan written;
+            TimeSpan cpu;
+            (int Batches, long Compiled) warmUp = (0, 0);
+            long jitTimed = 0;
             (int Collections, TimeSpan Paused, long Allocated) gc;
             var servers = new List<LogServer>();
             try
@@ -63,10 +66,15 @@ internal static class Bench
                 IPEndPoint[] endPoints = servers.Select(s => new IPEndPoint(IPAddress.Loopback, s.Port)).ToArray();
                 // Every client connects, learns its batch number and encodes its batches first: the
                 // clock then times the server's work, not the set-up or the simulated devices' own.
-                // One untimed batch each first also warms the server's code paths, so the figures are
-                // of a running server rather than of its first moments.
-                Client[] prepared = await PrepareAllAsync(endPoints, key, clients, batches, records, stop).ConfigureAwait(false);
+                // Untimed rounds of uploads first warm the server's code paths, so the figures are of
+                // a running server rather than of its first moments.
+                Client[] prepared = await PrepareAllAsync(endPoints, key, clients, records, stop).ConfigureAwait(false);
+                warmUp = await WarmUpAsync(prepared, records, stop).ConfigureAwait(false);
+                prepared = prepared.Select(client => client with { Frames = client.Connection.Prepare(LogMessageIds.UploadActionLog,
+                    Enumerable.Range(0, batches).Select(b => MakeBatch(client.Userid, client.FirstGuid + b, b * records, records))) }).ToArray();
+                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
                 await Task.WhenAll(servers.Select(s => s.WhenRecordsWrittenAsync())).WaitAsync(stop).ConfigureAwait(false);
+                TimeSpan cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 long started = Stopwatch.GetTimestamp();
                 (int Collections, TimeSpan Paused, long Allocated) gcBefore = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
                 try
@@ -84,6 +92,8 @@ internal static class Bench
                 // Replies come once a batch is stored; with SQLite its rows reach the records table a little later.
                 await Task.WhenAll(servers.Select(s => s.WhenRecordsWrittenAsync())).WaitAsync(stop).ConfigureAwait(false);
                 written = Stopwatch.GetElapsedTime(started);
+                jitTimed = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
+                cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
             }
             finally
             {
@@ -102,19 +112,21 @@ internal static class Bench
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"all records in the records table after {written.TotalSeconds:F2} s: {endToEnd:F0} records per second end to end"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"CPU while timed (servers and clients, one process): {cpu.TotalSeconds:F2} s in {written.TotalSeconds:F2} s, {cpu / written:F1} of {Environment.ProcessorCount} cores"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"garbage collections while timed: {gc.Collections}, paused {gc.Paused.TotalMilliseconds:F1} ms, {gc.Allocated / ((long)clients * batches)} bytes allocated per batch (server and clients)"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"not timed: 1 warm-up batch per client before the clock ({(long)clients * records} records, stored too)"));
+                $"not timed: {1 + warmUp.Batches} warm-up batches per client before the clock ({(long)clients * records * (1 + warmUp.Batches)} records, stored too; the JIT compiled {warmUp.Compiled} methods meanwhile, {jitTimed} while timed)"));
             long stored = postgres == null ? CountSqlite(db) : await CountPostgresAsync(postgres, stop).ConfigureAwait(false);
-            long acknowledged = expected + (long)clients * records;
+            long acknowledged = expected + (long)clients * records * (1 + warmUp.Batches);
             if (stored != acknowledged)
             {
                 throw new InvalidDataException($"the database holds {stored} records, {acknowledged} were acknowledged");
             }
 
             TimeSpan plain = postgres == null
-                ? PlainSqlite(Path.Combine(folder, "plain.db"), clients, batches, records)
-                : await PlainPostgresAsync(postgres, clients, batches, records, instances * PostgresLogStore.Writers, stop).ConfigureAwait(false);
+                ? PlainSqlite(Path.Combine(folder, "plain.db"), clients, batches, records, 2 + warmUp.Batches)
+                : await PlainPostgresAsync(postgres, clients, batches, records, 2 + warmUp.Batches, instances * PostgresLogStore.Writers, stop).ConfigureAwait(false);
             double plainRate = expected / plain.TotalSeconds;
             string method = postgres == null
                 ? $"{SqliteLogStore.RecordsPerInsert}-row INSERTs, one writer"
@@ -131,13 +143,46 @@ internal static class Bench
         }
     }
 
-    private sealed record Client(FrameClient Connection, int FirstGuid, byte[][] Frames);
+    private sealed record Client(FrameClient Connection, int Userid, int FirstGuid, byte[][] Frames);
 
-    private static async Task<Client[]> PrepareAllAsync(IPEndPoint[] endPoints, byte[] key, int clients, int batches, int records,
-        CancellationToken stop)
+    // Warm-up rounds run until one compiles fewer methods than this, so the clock times code the
+    // runtime has finished optimising rather than the JIT at work.
+    private const int SettledJitMethods = 20;
+
+    private const int WarmUpBatchesPerRound = 5;
+
+    private const int MaxWarmUpRounds = 40;
+
+    private static readonly TimeSpan WarmUpPause = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Untimed rounds of uploads until the JIT settles: the batches per client they took, and the methods compiled meanwhile.</summary>
+    private static async Task<(int Batches, long Compiled)> WarmUpAsync(Client[] clients, int records, CancellationToken stop)
+    {
+        long started = System.Runtime.JitInfo.GetCompiledMethodCount();
+        int batches = 0;
+        for (int round = 0; round < MaxWarmUpRounds; round++)
+        {
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            int first = batches;
+            await Task.WhenAll(clients.Select((client, i) => Task.Run(async () =>
+            {
+                byte[][] frames = client.Connection.Prepare(LogMessageIds.UploadActionLog, Enumerable.Range(0, WarmUpBatchesPerRound)
+                    .Select(b => MakeBatch(client.Userid, client.FirstGuid + b, -(first + b + 2) * records, records)));
+                await UploadAllAsync(client with { Frames = frames }, stop).ConfigureAwait(false);
+                clients[i] = client with { FirstGuid = client.FirstGuid + WarmUpBatchesPerRound };
+            }, stop))).ConfigureAwait(false);
+            batches += WarmUpBatchesPerRound;
+            // A pause lets the runtime start counting calls, which it puts off while it still compiles new methods.
+            await Task.Delay(WarmUpPause, stop).ConfigureAwait(false);
+            if (round >= 2 && System.Runtime.JitInfo.GetCompiledMethodCount() - before < SettledJitMethods) break;
+        }
+        return (batches, System.Runtime.JitInfo.GetCompiledMethodCount() - started);
+    }
+
+    private static async Task<Client[]> PrepareAllAsync(IPEndPoint[] endPoints, byte[] key, int clients, int records, CancellationToken stop)
     {
         Task<Client>[] tasks = Enumerable.Range(0, clients)
-            .Select(i => Task.Run(() => PrepareAsync(endPoints[i % endPoints.Length], key, UserOf(i), batches, records, stop), stop)).ToArray();
+            .Select(i => Task.Run(() => PrepareAsync(endPoints[i % endPoints.Length], key, UserOf(i), records, stop), stop)).ToArray();
         try
         {
             return await Task.WhenAll(tasks).ConfigureAwait(false);
@@ -154,8 +199,7 @@ internal static class Bench
 
     private static int UserOf(int client) => 100_000 + client;
 
-    private static async Task<Client> PrepareAsync(IPEndPoint endPoint, byte[] key, int userid, int batches, int records,
-        CancellationToken stop)
+    private static async Task<Client> PrepareAsync(IPEndPoint endPoint, byte[] key, int userid, int records, CancellationToken stop)
     {
         FrameClient client = await FrameClient.ConnectAsync(endPoint, key, stop).ConfigureAwait(false);
         try
@@ -164,14 +208,12 @@ internal static class Bench
                 new GetActionLogDataReq { Userid = userid, Gameid = 1 }, GetActionLogDataResp.Parser, stop).ConfigureAwait(false);
             if (config.Code != 0) throw new InvalidDataException($"configuration refused with code {config.Code}");
             UploadActionLogResp warm = await client.RequestAsync(LogMessageIds.UploadActionLog,
-                MakeBatch(userid, config.Guid, batches * records, records), UploadActionLogResp.Parser, stop).ConfigureAwait(false);
+                MakeBatch(userid, config.Guid, -records, records), UploadActionLogResp.Parser, stop).ConfigureAwait(false);
             if (warm.Code != 0 || warm.Guid != config.Guid + 1)
             {
                 throw new InvalidDataException($"warm-up upload answered code {warm.Code}, guid {warm.Guid}");
             }
-            byte[][] frames = client.Prepare(LogMessageIds.UploadActionLog,
-                Enumerable.Range(0, batches).Select(b => MakeBatch(userid, warm.Guid + b, b * records, records)));
-            return new Client(client, warm.Guid, frames);
+            return new Client(client, userid, warm.Guid, []);
         }
         catch
         {
@@ -235,15 +277,15 @@ internal static class Bench
     /// The timed batches again, decoded ahead like the server's: round <c>b</c> holds every client's
     /// batch <c>b</c>, the most one commit of the servers can gather while each client waits for its reply.
     /// </summary>
-    private static UploadActionLogReq[][] Rounds(int clients, int batches, int records) =>
+    private static UploadActionLogReq[][] Rounds(int clients, int batches, int records, int firstGuid) =>
         Enumerable.Range(0, batches)
-            .Select(b => Enumerable.Range(0, clients).Select(c => MakeBatch(UserOf(c), 2 + b, b * records, records)).ToArray())
+            .Select(b => Enumerable.Range(0, clients).Select(c => MakeBatch(UserOf(c), firstGuid + b, b * records, records)).ToArray())
             .ToArray();
 
     /// <summary>Inserts the rows into a new file of the same records table, a commit per round: the time it took.</summary>
-    private static TimeSpan PlainSqlite(string path, int clients, int batches, int records)
+    private static TimeSpan PlainSqlite(string path, int clients, int batches, int records, int firstGuid)
     {
-        UploadActionLogReq[][] rounds = Rounds(clients, batches, records);
+        UploadActionLogReq[][] rounds = Rounds(clients, batches, records, firstGuid);
         using var db = new SqliteConnection(SqliteLogStore.ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         db.Open();
         SqliteLogStore.Execute(db, "PRAGMA journal_mode = WAL");
@@ -265,10 +307,10 @@ internal static class Bench
     /// COPYs the rows into a new table like records over <paramref name="connections"/> connections,
     /// each taking its share of every round in a commit: the time until all are committed.
     /// </summary>
-    private static async Task<TimeSpan> PlainPostgresAsync(string connectionString, int clients, int batches, int records, int connections,
-        CancellationToken stop)
+    private static async Task<TimeSpan> PlainPostgresAsync(string connectionString, int clients, int batches, int records, int firstGuid,
+        int connections, CancellationToken stop)
     {
-        CopyRows[][] rounds = Rounds(clients, batches, records).Select(round => round.Select(b => CopyRows.Encode(b.Userid, b.Guid, b)).ToArray()).ToArray();
+        CopyRows[][] rounds = Rounds(clients, batches, records, firstGuid).Select(round => round.Select(b => CopyRows.Encode(b.Userid, b.Guid, b)).ToArray()).ToArray();
         await using NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
         await using (NpgsqlCommand create = source.CreateCommand($"CREATE TABLE plain_records ({PostgresLogStore.RecordColumns})"))
         {

@@ -18,7 +18,7 @@ namespace QuorelCode.AssistServer;
 /// </remarks>
 internal sealed class PostgresLogStore : LogStore
 {
-    internal const int SchemaVersion = 1;
+    internal const int SchemaVersion = 2;
 
     // The advisory-lock class of this server's locks ("ASST"); the second key is a user number, or
     // 0 for the schema.
@@ -26,11 +26,15 @@ internal sealed class PostgresLogStore : LogStore
 
     private const int MaxJobsPerCommit = 4096;
 
-    // Writers, each with a connection and a transaction of its own: while one waits for its commit,
-    // the other numbers and copies the next group.
-    internal const int Writers = 2;
+    // Writers, each with a connection and a transaction of its own: while some wait for their
+    // commits, the others copy and number the next groups. A server's rate rose by a third from
+    // two writers to four (bench, 200 clients on one server); more servers gained little from it.
+    internal const int Writers = 4;
 
     private const int ReadConnections = 8;
+
+    // What assist_store_batches fails with when a group cannot be stored under the numbers it carries.
+    private const string NotAsCarried = "AS001";
 
     // A deadlock or serialization failure is retried this often before the jobs are tried alone.
     private const int TransientRetries = 3;
@@ -206,7 +210,12 @@ internal sealed class PostgresLogStore : LogStore
         _connections[writer] = null;
     }
 
-    /// <summary>One transaction for the group: numbers from the database, then the new batches' records.</summary>
+    /// <summary>
+    /// One transaction for the group. Usually every batch is new under the number it carries: its
+    /// records go first, and the numbering and the commit follow in one round trip. When one is a
+    /// resend or needs another number, the database refuses that, the transaction is rolled back,
+    /// and the group goes the long way: numbers first, then only the new batches' records.
+    /// </summary>
     private StoreResult[] Commit(int writer, List<StoreJob> group)
     {
         if (_connections[writer] is not { State: System.Data.ConnectionState.Open })
@@ -218,23 +227,45 @@ internal sealed class PostgresLogStore : LogStore
         // Users in ascending order: two servers' transactions then take their users' locks in the
         // same order, and neither waits for the other in a circle.
         int[] order = Enumerable.Range(0, group.Count).OrderBy(i => group[i].Userid).ThenBy(i => group[i].Upload!.Guid).ToArray();
-        var results = new StoreResult[group.Count];
-        var stored = new int[group.Count];
-        var isNew = new bool[group.Count];
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        return CommitAsCarried(connection, group, order, now) ?? CommitNumbered(connection, group, order, now);
+    }
+
+    /// <summary>Records, then numbers and commit in one round trip; null (nothing stored) when a batch cannot keep its number.</summary>
+    private StoreResult[]? CommitAsCarried(NpgsqlConnection connection, List<StoreJob> group, int[] order, long now)
+    {
+        var results = new StoreResult[group.Count];
         using NpgsqlTransaction transaction = connection.BeginTransaction();
-        using (var command = new NpgsqlCommand(
-                   "SELECT idx, stored_guid, next_guid, is_new FROM assist_store_batches($1, $2, $3, $4, $5, $6, $7, $8)", connection, transaction))
+        WriteRecords(connection, group, order, group.Select(job => (int?)job.Upload!.Guid).ToArray());
+        using var batch = new NpgsqlBatch(connection, transaction);
+        batch.BatchCommands.Add(StoreBatchesCommand(group, order, now, asCarried: true));
+        // Reached only when the numbering succeeded: an error skips the rest of the batch.
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        try
         {
-            Upload[] uploads = order.Select(i => group[i].Upload!).ToArray();
-            command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = uploads.Select(u => u.Userid).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = uploads.Select(u => u.Guid).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = uploads.Select(u => u.Digest).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = uploads.Select(u => u.RecordCount).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = uploads.Select(u => CopyRows.Storable(u.Batch.AppVersion)).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = uploads.Select(u => u.Batch.BrannicChannelId).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = uploads.Select(u => CopyRows.Storable(u.Batch.BrannicVersion)).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
+            using NpgsqlDataReader reader = batch.ExecuteReader();
+            while (reader.Read()) results[order[reader.GetInt32(0) - 1]] = new StoreResult(ReplyCode.Ok, reader.GetInt32(2));
+            while (reader.NextResult())
+            {
+            }
+        }
+        catch (PostgresException e) when (e.SqlState == NotAsCarried)
+        {
+            transaction.Rollback();
+            return null;
+        }
+        return results;
+    }
+
+    /// <summary>Numbers from the database, then the new batches' records, then the commit.</summary>
+    private StoreResult[] CommitNumbered(NpgsqlConnection connection, List<StoreJob> group, int[] order, long now)
+    {
+        var results = new StoreResult[group.Count];
+        var stored = new int?[group.Count];
+        using NpgsqlTransaction transaction = connection.BeginTransaction();
+        using (var command = new NpgsqlBatch(connection, transaction))
+        {
+            command.BatchCommands.Add(StoreBatchesCommand(group, order, now, asCarried: false));
             using NpgsqlDataReader reader = command.ExecuteReader();
             while (reader.Read())
             {
@@ -246,33 +277,51 @@ internal sealed class PostgresLogStore : LogStore
                     results[job] = new StoreResult(ReplyCode.BadRequest, next);
                     continue;
                 }
-                stored[job] = reader.GetInt32(1);
-                isNew[job] = reader.GetBoolean(3);
+                if (reader.GetBoolean(3)) stored[job] = reader.GetInt32(1);
                 results[job] = new StoreResult(ReplyCode.Ok, next);
             }
         }
+        WriteRecords(connection, group, order, stored);
+        transaction.Commit();
+        return results;
+    }
 
+    private static NpgsqlBatchCommand StoreBatchesCommand(List<StoreJob> group, int[] order, long now, bool asCarried)
+    {
+        var command = new NpgsqlBatchCommand("SELECT idx, stored_guid, next_guid, is_new FROM assist_store_batches($1, $2, $3, $4, $5, $6, $7, $8, $9)");
+        Upload[] uploads = order.Select(i => group[i].Upload!).ToArray();
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = uploads.Select(u => u.Userid).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = uploads.Select(u => u.Guid).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter<byte[][]> { TypedValue = uploads.Select(u => u.Digest).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = uploads.Select(u => u.RecordCount).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = uploads.Select(u => CopyRows.Storable(u.Batch.AppVersion)).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = uploads.Select(u => u.Batch.BrannicChannelId).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = uploads.Select(u => CopyRows.Storable(u.Batch.BrannicVersion)).ToArray() });
+        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now });
+        command.Parameters.Add(new NpgsqlParameter<bool> { TypedValue = asCarried });
+        return command;
+    }
+
+    /// <summary>COPYs the records of the jobs with a number in <paramref name="guids"/>, under that number.</summary>
+    private void WriteRecords(NpgsqlConnection connection, List<StoreJob> group, int[] order, int?[] guids)
+    {
         int records = 0;
         for (int i = 0; i < group.Count; i++)
         {
-            if (isNew[i]) records += group[i].Upload!.RecordCount;
+            if (guids[i] != null) records += group[i].Upload!.RecordCount;
         }
-        if (records > 0)
+        if (records == 0) return;
+        _writingRecords?.Invoke(records);
+        using Stream copy = connection.BeginRawBinaryCopy(CopyRecords);
+        copy.Write(CopyRows.Header);
+        foreach (int i in order)
         {
-            _writingRecords?.Invoke(records);
-            using Stream copy = connection.BeginRawBinaryCopy(CopyRecords);
-            copy.Write(CopyRows.Header);
-            foreach (int i in order)
-            {
-                if (!isNew[i]) continue;
-                CopyRows rows = group[i].Rows!;
-                rows.SetGuid(stored[i]);
-                copy.Write(rows.Bytes);
-            }
-            copy.Write(CopyRows.Trailer);
+            if (guids[i] is not int guid) continue;
+            CopyRows rows = group[i].Rows!;
+            rows.SetGuid(guid);
+            copy.Write(rows.Bytes);
         }
-        transaction.Commit();
-        return results;
+        copy.Write(CopyRows.Trailer);
     }
 
     /// <summary>The records table's columns, shared with the bench's plain-insert comparison.</summary>
@@ -294,34 +343,21 @@ internal sealed class PostgresLogStore : LogStore
             str_time_server text NOT NULL
         """;
 
-    private static readonly string Schema =
+    // Version 1 differed only in this function, which could scan every stored batch per group.
+    private static readonly string StoreBatchesFunction =
         $"""
-        CREATE TABLE assist_schema (version integer NOT NULL);
-        INSERT INTO assist_schema (version) VALUES ({SchemaVersion});
-        CREATE TABLE batches (
-            userid integer NOT NULL,
-            guid integer NOT NULL,
-            received_at bigint NOT NULL,
-            record_count integer NOT NULL,
-            app_version text NOT NULL,
-            brannic_channel_id integer NOT NULL,
-            brannic_version text NOT NULL,
-            -- Tells a resend (the same body) from another batch that carries the same number.
-            digest bytea NOT NULL,
-            PRIMARY KEY (userid, guid)
-        );
-        CREATE UNIQUE INDEX batches_digest ON batches (userid, digest);
-        -- No index on records: every index costs each of the many rows per commit.
-        CREATE TABLE records (
-        {RecordColumns}
-        );
         -- Stores a group of batches, in the order given, and returns for each (by its place, from 1)
         -- the number it is stored under (NULL when the user's numbers have run out), the user's next
         -- number, and whether it is new (false for a resend). A user's batches are numbered under a
         -- lock on that user held to the commit, so servers sharing the database never give out one
-        -- number twice: a batch whose number another batch holds gets the user's next one.
+        -- number twice: a batch whose number another batch holds gets the user's next one. With
+        -- p_as_carried, the caller has already written the records under the numbers the batches
+        -- carry: unless every batch is new under its own number, it stores nothing and fails with
+        -- SQLSTATE {NotAsCarried}, and the caller rolls back.
+        DROP FUNCTION IF EXISTS assist_store_batches(integer[], integer[], bytea[], integer[], text[], integer[], text[], bigint);
         CREATE FUNCTION assist_store_batches(p_userid integer[], p_guid integer[], p_digest bytea[], p_count integer[],
-                                             p_app text[], p_channel integer[], p_version text[], p_received bigint)
+                                             p_app text[], p_channel integer[], p_version text[], p_received bigint,
+                                             p_as_carried boolean DEFAULT false)
         RETURNS TABLE (idx integer, stored_guid integer, next_guid integer, is_new boolean)
         LANGUAGE plpgsql AS $$
         DECLARE
@@ -332,13 +368,12 @@ internal sealed class PostgresLogStore : LogStore
             PERFORM pg_advisory_xact_lock({LockClass}, u) FROM (SELECT DISTINCT unnest(p_userid) AS u) users ORDER BY u;
             -- From here on each statement sees what other transactions committed before the locks were granted.
 
-            -- The usual group: no resend, and every batch under a new number above its user's highest.
-            IF NOT EXISTS (
-                   SELECT 1 FROM unnest(p_userid, p_guid, p_digest) AS x(u, g, d)
-                   WHERE EXISTS (SELECT 1 FROM batches b WHERE b.userid = x.u AND b.digest = x.d)
-                      OR EXISTS (SELECT 1 FROM batches b WHERE b.userid = x.u AND b.guid >= x.g))
-               AND (SELECT count(DISTINCT (u, g)) = total AND count(DISTINCT (u, d)) = total
-                    FROM unnest(p_userid, p_guid, p_digest) AS x(u, g, d)) THEN
+            -- The usual group: every batch under a new number above its user's highest, which no
+            -- resend carries (a batch is stored under its own number or a higher one). One probe of
+            -- the key per batch: the plan stays an index look-up however many batches are stored.
+            IF (SELECT bool_and(x.g > coalesce((SELECT max(b.guid) FROM batches b WHERE b.userid = x.u), 0))
+                       AND count(DISTINCT (x.u, x.g)) = total
+                FROM unnest(p_userid, p_guid) AS x(u, g)) THEN
                 INSERT INTO batches (userid, guid, received_at, record_count, app_version, brannic_channel_id, brannic_version, digest)
                 SELECT x.u, x.g, p_received, x.c, x.a, x.ch, x.v, x.d
                 FROM unnest(p_userid, p_guid, p_digest, p_count, p_app, p_channel, p_version) AS x(u, g, d, c, a, ch, v);
@@ -347,6 +382,9 @@ internal sealed class PostgresLogStore : LogStore
                     FROM unnest(p_userid, p_guid) WITH ORDINALITY AS x(u, g, i)
                     ORDER BY x.i;
                 RETURN;
+            END IF;
+            IF p_as_carried THEN
+                RAISE EXCEPTION 'a batch of the group is a resend or carries a number already taken' USING ERRCODE = '{NotAsCarried}';
             END IF;
 
             -- Otherwise one batch at a time.
@@ -376,6 +414,29 @@ internal sealed class PostgresLogStore : LogStore
         $$;
         """;
 
+    private static readonly string Schema =
+        $"""
+        CREATE TABLE assist_schema (version integer NOT NULL);
+        INSERT INTO assist_schema (version) VALUES ({SchemaVersion});
+        CREATE TABLE batches (
+            userid integer NOT NULL,
+            guid integer NOT NULL,
+            received_at bigint NOT NULL,
+            record_count integer NOT NULL,
+            app_version text NOT NULL,
+            brannic_channel_id integer NOT NULL,
+            brannic_version text NOT NULL,
+            -- Tells a resend (the same body) from another batch that carries the same number.
+            digest bytea NOT NULL,
+            PRIMARY KEY (userid, guid)
+        );
+        CREATE UNIQUE INDEX batches_digest ON batches (userid, digest);
+        -- No index on records: every index costs each of the many rows per commit.
+        CREATE TABLE records (
+        {RecordColumns}
+        );
+        """ + StoreBatchesFunction;
+
     private static void CreateSchema(NpgsqlConnection connection)
     {
         using NpgsqlTransaction transaction = connection.BeginTransaction();
@@ -399,7 +460,15 @@ internal sealed class PostgresLogStore : LogStore
                 while (reader.Read()) versions.Add(reader.GetInt32(0));
             }
             if (versions.Count != 1) throw new InvalidDataException($"the database's assist_schema table holds {versions.Count} versions, not one");
-            if (versions[0] != SchemaVersion) throw UnknownSchema(versions[0], SchemaVersion);
+            if (versions[0] == 1)
+            {
+                command.CommandText = StoreBatchesFunction + $"UPDATE assist_schema SET version = {SchemaVersion};";
+                command.ExecuteNonQuery();
+            }
+            else if (versions[0] != SchemaVersion)
+            {
+                throw UnknownSchema(versions[0], SchemaVersion);
+            }
         }
         else
         {

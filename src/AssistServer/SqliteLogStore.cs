@@ -75,6 +75,7 @@ internal sealed class SqliteLogStore : LogStore
     private readonly Action<int>? _writingRecords;
 
     private readonly Statement _selectUser;
+    private readonly Statement _insertAbove;
     private readonly Statement _findBatch;
     private readonly Statement _insertBatch;
     private readonly Statement _insertRenumbered;
@@ -121,6 +122,13 @@ internal sealed class SqliteLogStore : LogStore
             """;
         // A user's next number follows from the batches kept; users holds what older servers stored.
         _selectUser = new Statement(db, "SELECT " + nextGuid);
+        // The usual upload: a new number above the user's highest, which no resend carries (a batch is
+        // stored under its own number or a higher one). One statement checks and stores it.
+        _insertAbove = new Statement(db,
+            $"""
+            INSERT INTO batches (userid, guid, received_at, record_count, app_version, brannic_channel_id, brannic_version, digest)
+            SELECT ?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8 WHERE ?2 >= {nextGuid}
+            """);
         // The same body again is a resend; a batch stored before digests were kept is known by its number.
         _findBatch = new Statement(db, "SELECT guid FROM batches WHERE userid = ?1 AND (digest = ?2 OR (guid = ?3 AND digest IS NULL))");
         _insertBatch = new Statement(db,
@@ -246,7 +254,7 @@ internal sealed class SqliteLogStore : LogStore
         _checkpointer.Join();
         _checkpointDb.Dispose();
         _stopCheckpoints.Dispose();
-        foreach (Statement statement in new[] { _selectUser, _findBatch, _insertBatch, _insertRenumbered, _journalBatch,
+        foreach (Statement statement in new[] { _selectUser, _insertAbove, _findBatch, _insertBatch, _insertRenumbered, _journalBatch,
                      _selectPending, _deletePending, _insertRecord, _insertRecordRun })
         {
             statement.Dispose();
@@ -419,6 +427,11 @@ internal sealed class SqliteLogStore : LogStore
         UploadActionLogReq batch = upload.Batch;
         // The writer holds the database's only write lock from here to the commit, so these few
         // statements act as one: no other writer can take the number between them.
+        if (BindBatch(_insertAbove, upload, now).Bind(2, upload.Guid).Execute() == 1)
+        {
+            StoreRecords(upload, upload.Guid, journalled, ref journalRecords);
+            return new StoreResult(ReplyCode.Ok, upload.Guid + 1);
+        }
         if (_findBatch.Bind(1, upload.Userid).BindBlob(2, upload.Digest).Bind(3, upload.Guid).ExecuteScalar() == null)
         {
             BindBatch(_insertBatch, upload, now).Bind(2, upload.Guid);
@@ -430,21 +443,28 @@ internal sealed class SqliteLogStore : LogStore
                 if (renumbered == null) return new StoreResult(ReplyCode.BadRequest, CurrentGuid(job.Userid));
                 guid = (int)renumbered.Value;
             }
-            if (upload.RecordCount > 0 && journalRecords + upload.RecordCount <= _maxJournalRecords)
-            {
-                _journalBatch.Bind(1, upload.Userid).Bind(2, guid).BindBlob(3, upload.Received).Bind(4, upload.Compressed ? 1 : 0).Execute();
-                journalled.Add(new Journalled(_journalBatch.LastInsertRowId, upload.Userid, guid, batch));
-                journalRecords += upload.RecordCount;
-            }
-            else if (upload.RecordCount > 0)
-            {
-                // The journal is full: this reply waits for its own records instead.
-                WriteRecords(upload.Userid, guid, batch);
-            }
+            StoreRecords(upload, guid, journalled, ref journalRecords);
         }
 
         // Read after the insert, so it counts this batch (or the newer ones a resend arrives after).
         return new StoreResult(ReplyCode.Ok, CurrentGuid(upload.Userid));
+    }
+
+    /// <summary>Journals a new batch's records, or writes them when the journal is full.</summary>
+    private void StoreRecords(Upload upload, int guid, List<Journalled> journalled, ref long journalRecords)
+    {
+        if (upload.RecordCount == 0) return;
+        if (journalRecords + upload.RecordCount <= _maxJournalRecords)
+        {
+            _journalBatch.Bind(1, upload.Userid).Bind(2, guid).BindBlob(3, upload.Received).Bind(4, upload.Compressed ? 1 : 0).Execute();
+            journalled.Add(new Journalled(_journalBatch.LastInsertRowId, upload.Userid, guid, upload.Batch));
+            journalRecords += upload.RecordCount;
+        }
+        else
+        {
+            // The journal is full: this reply waits for its own records instead.
+            WriteRecords(upload.Userid, guid, upload.Batch);
+        }
     }
 
     private static Statement BindBatch(Statement statement, Upload upload, long now)

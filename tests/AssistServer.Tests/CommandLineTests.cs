@@ -178,7 +178,9 @@ public class CommandLineTests
         Assert.Matches(@"records per second: \d+", output);
         Assert.Matches(@"reply latency ms: median [\d.]+, p99 [\d.]+", output);
         Assert.Matches(@"all records in the records table after [\d.]+ s: \d+ records per second end to end", output);
-        Assert.Contains("not timed: 1 warm-up batch per client before the clock (12 records, stored too)", output);
+        Assert.Matches(@"CPU while timed \(servers and clients, one process\): [\d.]+ s in [\d.]+ s, [\d.]+ of \d+ cores", output);
+        // The warm-up batches are stored too: the bench checks every acknowledged record arrived.
+        Assert.Matches(@"not timed: (\d+) warm-up batches per client before the clock \(\d+ records, stored too; the JIT compiled \d+ methods meanwhile, \d+ while timed\)", output);
     }
 
     [PostgresFact]
@@ -190,7 +192,7 @@ public class CommandLineTests
         Assert.Equal((0, ""), (code, error));
         Assert.Contains("bench (PostgreSQL, 2 instances): 4 clients x 3 batches x 5 records = 60 records", output);
         Assert.Matches(@"records per second: \d+", output);
-        Assert.Matches(@"plain batched inserts of the same rows \(binary COPY over 4 connections, as many as the servers write on, a commit per 4 batches\): \d+ records per second", output);
+        Assert.Matches(@"plain batched inserts of the same rows \(binary COPY over 8 connections, as many as the servers write on, a commit per 4 batches\): \d+ records per second", output);
         Assert.Matches(@"end to end / plain inserts: [\d.]+", output);
         // Its schema is gone again, and the test's own is untouched.
         Assert.Equal(0L, test.Query("SELECT count(*) FROM pg_namespace WHERE nspname LIKE 'assist_bench_%'").Single()[0]);

@@ -102,4 +102,38 @@ public class StorageTests
         Assert.Equal(handedOut.Count, handedOut.Distinct().Count());
         Assert.Equal(All + 1, handedOut.Max());
     }
+
+    [PostgresFact]
+    public async Task A_database_of_the_first_schema_version_gets_the_new_numbering_function_and_keeps_its_batches()
+    {
+        await using var test = new TestServer(Store.Postgres);
+        await test.StartAsync();
+        await using (FrameClient client = await test.ConnectAsync())
+        {
+            Assert.Equal(0, (await TestServer.UploadAsync(client, Batch(5, 1, 1, 2), test.Token)).Code);
+        }
+        await test.StopAsync();
+        // What the first version left: its function, of eight arguments, and version 1.
+        test.Query(
+            """
+            DROP FUNCTION assist_store_batches(integer[], integer[], bytea[], integer[], text[], integer[], text[], bigint, boolean);
+            CREATE FUNCTION assist_store_batches(integer[], integer[], bytea[], integer[], text[], integer[], text[], bigint)
+            RETURNS TABLE (idx integer, stored_guid integer, next_guid integer, is_new boolean)
+            LANGUAGE sql AS 'SELECT NULL::integer, NULL::integer, NULL::integer, NULL::boolean WHERE false';
+            UPDATE assist_schema SET version = 1;
+            """);
+
+        await test.StartAsync();
+        await using (FrameClient client = await test.ConnectAsync())
+        {
+            // The batch stored before is still known as a resend; the next one is stored under its number.
+            Assert.Equal((0, 2), Reply(await TestServer.UploadAsync(client, Batch(5, 1, 1, 2), test.Token)));
+            Assert.Equal((0, 3), Reply(await TestServer.UploadAsync(client, Batch(5, 2, 3, 2), test.Token)));
+        }
+        Assert.Equal(2L, test.Query("SELECT version FROM assist_schema").Single()[0]);
+        Assert.Equal(9L, test.Query("SELECT pronargs FROM pg_proc WHERE proname = 'assist_store_batches' AND pronamespace = current_schema()::regnamespace").Single()[0]);
+        Assert.Equal(4L, test.Count("records"));
+    }
+
+    private static (int Code, int Guid) Reply(UploadActionLogResp reply) => (reply.Code, reply.Guid);
 }
