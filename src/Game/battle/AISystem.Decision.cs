@@ -28,6 +28,12 @@ public partial class AISystem
     private int[] _nextOccupied = [];
     private int[] _ringOthers = [];
 
+    // Lists this long are scored by EvaluateAll; shorter ones ask their conditions one at a time.
+    private const int WholeMoveRows = 20;
+
+    // What EvaluateAll found for the move being scored, by condition number.
+    private readonly float[] _values = new float[29];
+
     private const int Cells = BattleDataSystem.BoardCells;
     private const int AllSeatsRow = 4 * Cells;
 
@@ -66,12 +72,19 @@ public partial class AISystem
 
             var move = new Move(playerId, seat, path, pos, cell, landing, dice);
 
+            // A long list asks nearly every condition: all of them at once, sharing what several read.
+            var all = rows.Length >= WholeMoveRows;
+            if (all)
+            {
+                EvaluateAll(in move, _values);
+            }
+
             // The same additions in the same order as one by one: the same float.
             var score = 0f;
             var scored = false;
             foreach (var row in rows)
             {
-                var v = Evaluate(row.Id, in move);
+                var v = all && (uint)row.Id < (uint)_values.Length ? _values[row.Id] : Evaluate(row.Id, in move);
                 if (v == SUCCESS_CODE)
                 {
                     score += row.Score;
@@ -92,6 +105,78 @@ public partial class AISystem
 
         _path = null;
         _board = [];
+    }
+
+    /// <summary>Conditions 1 to 28 for the move into <paramref name="v"/> (index = condition), each as <see cref="Evaluate"/> has it.</summary>
+    private void EvaluateAll(in Move m, float[] v)
+    {
+        var yardFly = m.Dice == Define.FLY_DICE_NUM && m.Cell <= 0;
+        var progress = Progress(m.Progress);
+        var kill = KillPlaneOf(m);
+        v[0] = FAIL_CODE;
+        v[1] = Code(yardFly);
+        v[2] = kill;
+        v[3] = progress;
+        v[4] = m.DiceSafe || !m.HasLanding ? FAIL_CODE : FirstVictimProgress(m.Player, m.LandingCell);
+        v[5] = Code(m.DiceSafe);
+        v[6] = m.DiceSafe ? progress : FAIL_CODE;
+        v[7] = Code(m.Safe);
+        v[8] = m.Safe ? progress : FAIL_CODE;
+        v[9] = Code(!m.InHomeColumn && m.DiceType == EnumMapType.TURN_TO_DEST);
+        v[10] = Code(m.DiceType == EnumMapType.DEST);
+        var now = PursuersNow(m);
+        v[11] = now;
+        v[12] = !m.InHomeColumn && now != FAIL_CODE ? progress : FAIL_CODE;
+        var after = PursuersAfter(m);
+        v[13] = after;
+        v[14] = !m.InHomeColumn && after != FAIL_CODE ? Progress(m.LandingProgress) : FAIL_CODE;
+        if (m.InHomeColumn || !m.HasLanding)
+        {
+            v[15] = v[16] = v[17] = FAIL_CODE;
+        }
+        else
+        {
+            v[15] = Code(SumAhead(m.LandingPlace, ReachCells, false) > 0);
+            var target = CellAhead(m.LandingPlace, ReachCells, false);
+            v[16] = target > 0 ? FirstVictimProgress(m.Player, target) : FAIL_CODE;
+            v[17] = Code(target > 0 && !IsSafeCell(target));
+        }
+
+        v[18] = Code(m.InHomeColumn && m.HasLanding && m.LandingType != EnumMapType.DEST);
+        v[24] = m.HasLanding ? Code(CaptureSavesOwn(m)) : FAIL_CODE;
+        v[25] = yardFly ? Count(SumAhead(0, ReachCells, false)) : FAIL_CODE;
+        v[26] = yardFly ? Count(SumOnRing(_path!.Cells[0], ReachCells)) : FAIL_CODE;
+        v[27] = Code(m.Dice == Define.FLY_DICE_NUM && m.Safe && OwnOn(m.Seat, m.Pos) > 1);
+        if (!Gate(m))
+        {
+            v[19] = v[20] = v[21] = v[22] = v[23] = v[28] = FAIL_CODE;
+            return;
+        }
+
+        v[28] = kill;
+        if (!m.HasLanding)
+        {
+            v[19] = v[20] = v[21] = v[23] = FAIL_CODE;
+        }
+        else
+        {
+            v[19] = Count(SumAhead(m.LandingPlace, FarAheadCells, true));
+            var far = StepAhead(m.LandingPlace, FarAheadCells, true);
+            v[20] = far is >= 1 and < FarAheadCells ? 1f - (far / (float)FarAheadCells) : FAIL_CODE;
+            v[21] = Count(SumBehind(m.LandingPlace));
+            var behind = StepOnRing(m.LandingCell, ReachCells);
+            v[23] = behind > 0 ? behind / (float)ReachCells : FAIL_CODE;
+        }
+
+        if (m.Cell <= 0)
+        {
+            v[22] = FAIL_CODE;
+        }
+        else
+        {
+            var near = StepAhead(m.Place, ReachCells, true);
+            v[22] = near > 0 ? near / (float)ReachCells : FAIL_CODE;
+        }
     }
 
     /// <summary>Score condition <paramref name="id"/> (1 to 28) for the move, as the public method of that number computes it.</summary>

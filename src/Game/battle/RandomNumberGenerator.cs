@@ -21,8 +21,18 @@ public sealed class RandomNumberGenerator
     // Kept from the reference code; nothing locks on it (one generator per seat, main thread only).
     internal static readonly object syncRoot = new();
 
+    // 69069 to the power M: the seeding's factor from word k to word k + M.
+    private static readonly uint SeedStepM = Power(69069, M);
+
     private readonly uint[] mt = new uint[N + 1];
     private int mti = N + 1;
+
+    // A block is twisted word by word as it is drawn (a seat draws far fewer than 624 words a game).
+    // Right after seeding the old words are not stored but worked out as the seeding would have
+    // written them: the seeding word at mti and the one M further on.
+    private bool _seeding;
+    private uint _seedWord;
+    private uint _seedWordM;
 
     public RandomNumberGenerator(int val)
     {
@@ -32,15 +42,10 @@ public sealed class RandomNumberGenerator
     /// <summary>Seeds the state by the linear congruential rule of the 1998 reference code.</summary>
     public void sgenrand(ulong seed)
     {
-        var state = mt.AsSpan(0, N);
         var word = (uint)(seed & 0xFFFFFFFFUL);
-        state[0] = word;
-        for (var i = 1; i < state.Length; i++)
-        {
-            word *= 69069;
-            state[i] = word;
-        }
-
+        _seeding = true;
+        _seedWord = word;
+        _seedWordM = word * SeedStepM;
         mti = N;
     }
 
@@ -54,11 +59,10 @@ public sealed class RandomNumberGenerator
                 sgenrand(4357);
             }
 
-            Twist(mt.AsSpan(0, N));
             mti = 0;
         }
 
-        var y = mt[mti++];
+        var y = NextWord(mti++);
         y ^= y >> 11;
         y ^= (y << 7) & TEMPERING_MASK_B;
         y ^= (y << 15) & TEMPERING_MASK_C;
@@ -66,25 +70,45 @@ public sealed class RandomNumberGenerator
         return y * FINAL_CONSTANT;
     }
 
-    /// <summary>The next 624 words at once.</summary>
-    private static void Twist(Span<uint> mt)
+    /// <summary>Word <paramref name="kk"/> of the next block, twisted in place exactly as the whole-block twist would.</summary>
+    private uint NextWord(int kk)
     {
-        uint y;
-        int kk;
-        for (kk = 0; kk < N - M; kk++)
+        var mt = this.mt;
+        uint current, next, far;
+        if (_seeding)
         {
-            y = (mt[kk] & UPPER_MASK) | (mt[kk + 1] & LOWER_MASK);
-            mt[kk] = mt[kk + M] ^ (y >> 1) ^ Mag01(y);
+            current = _seedWord;
+            next = kk < N - 1 ? current * 69069 : mt[0];
+            far = kk < N - M ? _seedWordM : mt[kk + M - N];
+            _seedWord = next;
+            _seedWordM *= 69069;
+            if (kk == N - 1)
+            {
+                _seeding = false;
+            }
+        }
+        else
+        {
+            current = mt[kk];
+            next = mt[kk < N - 1 ? kk + 1 : 0];
+            far = mt[kk < N - M ? kk + M : kk + M - N];
         }
 
-        for (; kk < N - 1; kk++)
+        var y = (current & UPPER_MASK) | (next & LOWER_MASK);
+        var word = far ^ (y >> 1) ^ Mag01(y);
+        mt[kk] = word;
+        return word;
+    }
+
+    private static uint Power(uint factor, int exponent)
+    {
+        var result = 1u;
+        for (var i = 0; i < exponent; i++)
         {
-            y = (mt[kk] & UPPER_MASK) | (mt[kk + 1] & LOWER_MASK);
-            mt[kk] = mt[kk + (M - N)] ^ (y >> 1) ^ Mag01(y);
+            result *= factor;
         }
 
-        y = (mt[N - 1] & UPPER_MASK) | (mt[0] & LOWER_MASK);
-        mt[N - 1] = mt[M - 1] ^ (y >> 1) ^ Mag01(y);
+        return result;
     }
 
     public double Generate() => genrand();

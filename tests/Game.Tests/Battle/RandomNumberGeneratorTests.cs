@@ -31,6 +31,66 @@ public class RandomNumberGeneratorTests
         Assert.All(first, v => Assert.InRange(v, 0.0, 0.9999999999));
     }
 
+    [Theory]
+    [InlineData(4357u)]
+    [InlineData(1u)]
+    [InlineData(123456789u)]
+    [InlineData(0xFFFFFFFFu)]
+    public void Drawing_word_by_word_gives_the_whole_block_twist_also_after_reseeding(uint seed)
+    {
+        var generator = new RandomNumberGenerator((int)seed);
+        var reference = new BlockTwister(seed);
+        for (var i = 0; i < 1500; i++)
+        {
+            Assert.Equal(reference.Next(), generator.genrand());
+        }
+
+        // A used generator seeded again mid-block starts as a new one.
+        generator.sgenrand(seed ^ 0x5A5A5A5Au);
+        reference = new BlockTwister(seed ^ 0x5A5A5A5Au);
+        for (var i = 0; i < 1300; i++)
+        {
+            Assert.Equal(reference.Next(), generator.genrand());
+        }
+    }
+
+    /// <summary>The reference program's way: seed every word, then twist all 624 at once when they run out.</summary>
+    private sealed class BlockTwister
+    {
+        private readonly uint[] _mt = new uint[624];
+        private int _next = 624;
+
+        public BlockTwister(uint seed)
+        {
+            _mt[0] = seed;
+            for (var i = 1; i < 624; i++)
+            {
+                _mt[i] = _mt[i - 1] * 69069;
+            }
+        }
+
+        public double Next()
+        {
+            if (_next >= 624)
+            {
+                for (var k = 0; k < 624; k++)
+                {
+                    var y = (_mt[k] & 0x80000000u) | (_mt[(k + 1) % 624] & 0x7FFFFFFFu);
+                    _mt[k] = _mt[(k + 397) % 624] ^ (y >> 1) ^ ((y & 1) != 0 ? 0x9908B0DFu : 0u);
+                }
+
+                _next = 0;
+            }
+
+            var w = _mt[_next++];
+            w ^= w >> 11;
+            w ^= (w << 7) & 0x9D2C5680u;
+            w ^= (w << 15) & 0xEFC60000u;
+            w ^= w >> 18;
+            return w * 2.3283064365386963e-10;
+        }
+    }
+
     [Fact]
     public void Integer_draws_cover_the_bounds_and_reversed_bounds_give_nan()
     {
