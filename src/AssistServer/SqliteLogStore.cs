@@ -103,6 +103,7 @@ internal sealed class SqliteLogStore : LogStore
     private long _expanded;
     private long _journalRecords;
     private long _retryExpansionAt;
+    private bool _expansionFailed;
     private readonly List<(long Target, TaskCompletionSource Done)> _expandWaiters = [];
     private bool _checkpointCaughtUp;
     private bool _logTooLong;
@@ -389,8 +390,23 @@ internal sealed class SqliteLogStore : LogStore
         }
     }
 
-    /// <summary>One transaction for the group; what it journalled joins the in-memory journal only once committed.</summary>
+    /// <summary>One transaction for the group; when the journal's expansion in it failed, once more without it.</summary>
     private StoreResult[] Commit(List<StoreJob> group)
+    {
+        _expansionFailed = false;
+        try
+        {
+            return CommitOnce(group, expand: true);
+        }
+        catch (SqliteException) when (_expansionFailed)
+        {
+            // The batches are still safe in the journal; their records follow once they can be written.
+            return CommitOnce(group, expand: false);
+        }
+    }
+
+    /// <summary>One transaction for the group; what it journalled joins the in-memory journal only once committed.</summary>
+    private StoreResult[] CommitOnce(List<StoreJob> group, bool expand)
     {
         var results = new StoreResult[group.Count];
         var journalled = new List<Journalled>();
@@ -399,7 +415,7 @@ internal sealed class SqliteLogStore : LogStore
         using (SqliteTransaction tx = _db.BeginTransaction())
         {
             // First, so the room it frees in the journal is there for this group.
-            expanded = ExpandWithReplies();
+            expanded = expand ? ExpandWithReplies() : (0, 0, 0);
             journalRecords -= expanded.Records;
             long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             for (int i = 0; i < group.Count; i++)
@@ -425,7 +441,7 @@ internal sealed class SqliteLogStore : LogStore
     /// Under load, the journal is expanded inside the reply commits: their one sync then covers the
     /// records too, and each cycle of the writer is one transaction instead of two. Only batches
     /// journalled by earlier commits, within the expansion budget; the caller dequeues them once
-    /// committed. A failure here fails the commit, which is then retried without the expansion.
+    /// committed. A failure here fails the transaction, which <see cref="Commit"/> then runs again without it.
     /// </summary>
     private (int Batches, long Last, long Records) ExpandWithReplies()
     {
@@ -446,10 +462,11 @@ internal sealed class SqliteLogStore : LogStore
             }
             _deletePending.Bind(1, last).Execute();
         }
-        catch (Exception e)
+        catch (SqliteException e)
         {
             _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
             _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
+            _expansionFailed = true;
             throw;
         }
         return (batches, last, records);
