@@ -447,19 +447,12 @@ internal sealed class SqliteLogStore : LogStore
     {
         if (_journal.Count == 0 || _expanded < _leftOver || Environment.TickCount64 < _retryExpansionAt) return (0, 0, 0);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        int batches = 0;
+        int batches;
         long last = 0;
         long records = 0;
         try
         {
-            foreach (Journalled entry in _journal)
-            {
-                WriteRecords(entry.Userid, entry.Guid, entry.Batch);
-                last = entry.Seq;
-                records += entry.Batch.LogInfo.Count;
-                batches++;
-                if (batches >= MaxBatchesPerExpansion || System.Diagnostics.Stopwatch.GetElapsedTime(started) >= ExpandBudget) break;
-            }
+            batches = ExpandFromMemory(() => System.Diagnostics.Stopwatch.GetElapsedTime(started) >= ExpandBudget, ref last, ref records);
             _deletePending.Bind(1, last).Execute();
         }
         catch (SqliteException e)
@@ -577,14 +570,7 @@ internal sealed class SqliteLogStore : LogStore
                 }
                 else
                 {
-                    foreach (Journalled entry in _journal)
-                    {
-                        WriteRecords(entry.Userid, entry.Guid, entry.Batch);
-                        last = entry.Seq;
-                        records += entry.Batch.LogInfo.Count;
-                        fromMemory++;
-                        if (fromMemory >= MaxBatchesPerExpansion || Enough()) break;
-                    }
+                    fromMemory = ExpandFromMemory(Enough, ref last, ref records);
                 }
                 _deletePending.Bind(1, last).Execute();
                 tx.Commit();
@@ -602,6 +588,21 @@ internal sealed class SqliteLogStore : LogStore
         _retryExpansionAt = 0;
         ReleaseExpandWaiters();
         return true;
+    }
+
+    /// <summary>Writes the records of the oldest batches of the in-memory journal until <paramref name="enough"/>: how many it wrote.</summary>
+    private int ExpandFromMemory(Func<bool> enough, ref long last, ref long records)
+    {
+        int batches = 0;
+        foreach (Journalled entry in _journal)
+        {
+            WriteRecords(entry.Userid, entry.Guid, entry.Batch);
+            last = entry.Seq;
+            records += entry.Batch.LogInfo.Count;
+            batches++;
+            if (batches >= MaxBatchesPerExpansion || enough()) break;
+        }
+        return batches;
     }
 
     /// <summary>A journalled body back as its batch; <paramref name="compressed"/> when it is kept as a zlib stream.</summary>
