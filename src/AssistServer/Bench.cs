@@ -38,6 +38,13 @@ internal static class Bench
                 schema = "assist_bench_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
                 postgres = await CreateSchemaAsync(database.Postgres!, schema, stop).ConfigureAwait(false);
             }
+            // The yardstick runs on a settled disk before the servers, and twice after them: its
+            // median stands, since a round right after the servers may share the disk with their
+            // last writes.
+            Func<int, Task<TimeSpan>> plainRound = round => postgres == null
+                ? Task.FromResult(PlainSqlite(Path.Combine(folder, $"plain{round}.db"), clients, batches, records, PlainFirstGuid))
+                : PlainPostgresAsync(postgres, round, clients, batches, records, PlainFirstGuid, instances * PostgresLogStore.Writers, stop);
+            var plainTimes = new List<TimeSpan> { await plainRound(0).ConfigureAwait(false) };
             var latencies = new double[clients][];
             TimeSpan elapsed;
             TimeSpan written;
@@ -72,6 +79,8 @@ internal static class Bench
                 warmUp = await WarmUpAsync(prepared, records, stop).ConfigureAwait(false);
                 prepared = prepared.Select(client => client with { Frames = client.Connection.Prepare(LogMessageIds.UploadActionLog,
                     Enumerable.Range(0, batches).Select(b => MakeBatch(client.Userid, client.FirstGuid + b, b * records, records))) }).ToArray();
+                // The set-up's garbage (the yardstick's rows, the warm-up) is collected now, not while timed.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
                 await Task.WhenAll(servers.Select(s => s.WhenRecordsWrittenAsync())).WaitAsync(stop).ConfigureAwait(false);
                 TimeSpan cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
@@ -124,15 +133,14 @@ internal static class Bench
                 throw new InvalidDataException($"the database holds {stored} records, {acknowledged} were acknowledged");
             }
 
-            TimeSpan plain = postgres == null
-                ? PlainSqlite(Path.Combine(folder, "plain.db"), clients, batches, records, 2 + warmUp.Batches)
-                : await PlainPostgresAsync(postgres, clients, batches, records, 2 + warmUp.Batches, instances * PostgresLogStore.Writers, stop).ConfigureAwait(false);
-            double plainRate = expected / plain.TotalSeconds;
+            for (int round = 1; round < PlainRounds; round++) plainTimes.Add(await plainRound(round).ConfigureAwait(false));
+            double[] plainRates = plainTimes.Select(t => expected / t.TotalSeconds).ToArray();
+            double plainRate = plainRates.Order().ElementAt(plainRates.Length / 2);
             string method = postgres == null
                 ? $"{SqliteLogStore.RecordsPerInsert}-row INSERTs, one writer"
                 : $"binary COPY over {instances * PostgresLogStore.Writers} connections, as many as the servers write on";
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"plain batched inserts of the same rows ({method}, a commit per {clients} batches): {plainRate:F0} records per second"));
+                $"plain batched inserts of the same rows ({method}, a commit per {clients} batches, a new table each round): median {plainRate:F0} records per second (before the servers {plainRates[0]:F0}, after {string.Join(", ", plainRates.Skip(1).Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))})"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"end to end / plain inserts: {endToEnd / plainRate:F2}"));
         }
         finally
@@ -142,6 +150,11 @@ internal static class Bench
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    private const int PlainRounds = 3;
+
+    // The yardstick's rows carry batch numbers of their own: they go to tables of their own.
+    private const int PlainFirstGuid = 1;
 
     private sealed record Client(FrameClient Connection, int Userid, int FirstGuid, byte[][] Frames);
 
@@ -307,16 +320,17 @@ internal static class Bench
     /// COPYs the rows into a new table like records over <paramref name="connections"/> connections,
     /// each taking its share of every round in a commit: the time until all are committed.
     /// </summary>
-    private static async Task<TimeSpan> PlainPostgresAsync(string connectionString, int clients, int batches, int records, int firstGuid,
+    private static async Task<TimeSpan> PlainPostgresAsync(string connectionString, int table, int clients, int batches, int records, int firstGuid,
         int connections, CancellationToken stop)
     {
         CopyRows[][] rounds = Rounds(clients, batches, records, firstGuid).Select(round => round.Select(b => CopyRows.Encode(b.Userid, b.Guid, b)).ToArray()).ToArray();
         await using NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
-        await using (NpgsqlCommand create = source.CreateCommand($"CREATE TABLE plain_records ({PostgresLogStore.RecordColumns})"))
+        string name = string.Create(CultureInfo.InvariantCulture, $"plain_records_{table}");
+        await using (NpgsqlCommand create = source.CreateCommand($"CREATE TABLE {name} ({PostgresLogStore.RecordColumns})"))
         {
             await create.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
         }
-        string copy = PostgresLogStore.CopyRecords.Replace("COPY records", "COPY plain_records", StringComparison.Ordinal);
+        string copy = PostgresLogStore.CopyRecords.Replace("COPY records", $"COPY {name}", StringComparison.Ordinal);
         var open = new NpgsqlConnection[connections];
         try
         {

@@ -52,6 +52,10 @@ public static class Cli
         Never overwrites an existing file.
         """;
 
+    // One server's rate stopped rising here (records per second on this machine, the median of
+    // three runs: 0.73 million at 200 clients, 1.23 million at 800, 0.9 million at 1600).
+    private const int PostgresBenchClients = 800;
+
     private const string BenchUsage =
         """
         Usage: AssistServer bench [--db POSTGRESQL] [--db-password-file FILE] [--instances N]
@@ -59,14 +63,16 @@ public static class Cli
 
         Starts a server on a loopback port with a temporary SQLite database, or with --db N servers
         (--instances, default 1) sharing that PostgreSQL database in a new schema of their own (dropped
-        afterwards), and runs N concurrent clients (default 200) spread over the servers, each asking
+        afterwards), and runs N concurrent clients (default 200; 800 with --db, enough to keep one
+        server busy, whatever --instances) spread evenly over the servers, each asking
         for its batch number, uploading one warm-up batch and encoding its batches before the clock
         starts, then uploading its batches (default 50) of records (default 50) one after the other.
         Prints records per second and the median and 99th-percentile reply latency, then the time
         until every record is in the records table with the resulting end-to-end rate; then inserts
         the same rows plainly (no server: multi-row INSERTs into SQLite, a binary COPY into PostgreSQL
-        over as many connections as the servers write on, a commit per round of batches) and prints
-        that rate and the ratio of the two. The temporary database is removed.
+        over as many connections as the servers write on, a commit per round of batches) once before
+        the servers and twice after, and prints those rates, their median and the ratio of the
+        end-to-end rate to it. The temporary database is removed.
         """;
 
     /// <summary>Runs one command; <paramref name="stop"/> ends a running server gracefully.</summary>
@@ -193,7 +199,9 @@ public static class Cli
     {
         Dictionary<string, string>? options = Parse(args, ["--db", "--db-password-file", "--instances", "--clients", "--batches", "--records"]);
         if (options == null) return Help(output, BenchUsage);
-        int clients = Number(options, "--clients", 200, 1, 4000);
+        // With PostgreSQL, enough clients that one server is the bottleneck, so that figures for
+        // several instances at the same load compare their capacity rather than the clients' wait.
+        int clients = Number(options, "--clients", options.ContainsKey("--db") ? PostgresBenchClients : 200, 1, 4000);
         int batches = Number(options, "--batches", 50, 1, 1_000_000);
         int records = Number(options, "--records", 50, 1, 1000);
         int instances = Number(options, "--instances", 1, 1, 64);

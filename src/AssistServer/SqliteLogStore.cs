@@ -16,10 +16,10 @@ namespace QuorelCode.AssistServer;
 /// A reply's commit journals each new batch once, as its body in <c>pending_batches</c> (the zlib
 /// stream it arrived as), rather than inserting each of its records: a few rows per batch instead
 /// of one per record keeps replies fast through a burst. The batch stays in memory as it was decoded
-/// on receipt, so when no upload waits (stopping as soon as one arrives; and for one short turn
-/// every 20 ms under a steady load) the writer only binds its records into <c>records</c>, in short
-/// transactions that insert the rows and delete the journal entries together, so a batch is
-/// expanded exactly once even across a crash. The journal holds at most
+/// on receipt, and the writer only binds its records into <c>records</c>: under load inside the next
+/// reply commits (a couple of milliseconds' worth each), and when no upload waits in short
+/// transactions of their own (stopping as soon as one arrives). The rows go in with the deletion
+/// of their journal entries, so a batch is expanded exactly once even across a crash. The journal holds at most
 /// <see cref="LogServerOptions.MaxJournalRecords"/> records: past that, a commit writes its batches'
 /// records itself, and replies come at the rate the disk takes records instead of the journal
 /// growing. On start the journal left by a crash is read back and expanded; on stop it is finished
@@ -46,8 +46,8 @@ internal sealed class SqliteLogStore : LogStore
 
     private const int MaxBatchesPerExpansion = 256;
 
-    // While replies keep waiting, the journal still gets one expansion turn this often (ms), a
-    // single batch long: the same share of the writer as longer, rarer turns, but each reply held
+    // While replies keep waiting, the journal left by a crash still gets one expansion turn this
+    // often (ms), a single batch long: the same share of the writer as longer, rarer turns, but each reply held
     // behind one waits a fraction of a millisecond instead of a few.
     private const long ExpansionGapUnderLoad = 20;
 
@@ -103,6 +103,7 @@ internal sealed class SqliteLogStore : LogStore
     private long _expanded;
     private long _journalRecords;
     private long _retryExpansionAt;
+    private bool _expansionFailed;
     private readonly List<(long Target, TaskCompletionSource Done)> _expandWaiters = [];
     private bool _checkpointCaughtUp;
     private bool _logTooLong;
@@ -294,7 +295,7 @@ internal sealed class SqliteLogStore : LogStore
                 }
                 // Replies come first; the journal is expanded when nothing waits, and under a
                 // steady load still gets a short turn now and then so it cannot fall behind forever.
-                if (ExpansionDue && Environment.TickCount64 - lastExpansion >= ExpansionGapUnderLoad)
+                if (ExpansionDue && _expanded < _leftOver && Environment.TickCount64 - lastExpansion >= ExpansionGapUnderLoad)
                 {
                     ExpandSome(whileIdle: false);
                     lastExpansion = Environment.TickCount64;
@@ -389,14 +390,33 @@ internal sealed class SqliteLogStore : LogStore
         }
     }
 
-    /// <summary>One transaction for the group; what it journalled joins the in-memory journal only once committed.</summary>
+    /// <summary>One transaction for the group; when the journal's expansion in it failed, once more without it.</summary>
     private StoreResult[] Commit(List<StoreJob> group)
+    {
+        _expansionFailed = false;
+        try
+        {
+            return CommitOnce(group, expand: true);
+        }
+        catch (SqliteException) when (_expansionFailed)
+        {
+            // The batches are still safe in the journal; their records follow once they can be written.
+            return CommitOnce(group, expand: false);
+        }
+    }
+
+    /// <summary>One transaction for the group; what it journalled joins the in-memory journal only once committed.</summary>
+    private StoreResult[] CommitOnce(List<StoreJob> group, bool expand)
     {
         var results = new StoreResult[group.Count];
         var journalled = new List<Journalled>();
         long journalRecords = _journalRecords;
+        (int Batches, long Last, long Records) expanded;
         using (SqliteTransaction tx = _db.BeginTransaction())
         {
+            // First, so the room it frees in the journal is there for this group.
+            expanded = expand ? ExpandWithReplies() : (0, 0, 0);
+            journalRecords -= expanded.Records;
             long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             for (int i = 0; i < group.Count; i++)
             {
@@ -405,10 +425,44 @@ internal sealed class SqliteLogStore : LogStore
             tx.Commit();
         }
         Interlocked.Increment(ref _commits);
+        if (expanded.Batches > 0)
+        {
+            for (int i = 0; i < expanded.Batches; i++) _journal.Dequeue();
+            _expanded = _journal.Count == 0 ? _journalled : expanded.Last;
+        }
         foreach (Journalled entry in journalled) _journal.Enqueue(entry);
         if (journalled.Count > 0) _journalled = journalled[^1].Seq;
         Interlocked.Exchange(ref _journalRecords, journalRecords);
+        if (expanded.Batches > 0) ReleaseExpandWaiters();
         return results;
+    }
+
+    /// <summary>
+    /// Under load, the journal is expanded inside the reply commits: their one sync then covers the
+    /// records too, and each cycle of the writer is one transaction instead of two. Only batches
+    /// journalled by earlier commits, within the expansion budget; the caller dequeues them once
+    /// committed. A failure here fails the transaction, which <see cref="Commit"/> then runs again without it.
+    /// </summary>
+    private (int Batches, long Last, long Records) ExpandWithReplies()
+    {
+        if (_journal.Count == 0 || _expanded < _leftOver || Environment.TickCount64 < _retryExpansionAt) return (0, 0, 0);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int batches;
+        long last = 0;
+        long records = 0;
+        try
+        {
+            batches = ExpandFromMemory(() => System.Diagnostics.Stopwatch.GetElapsedTime(started) >= ExpandBudget, ref last, ref records);
+            _deletePending.Bind(1, last).Execute();
+        }
+        catch (SqliteException e)
+        {
+            _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
+            _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
+            _expansionFailed = true;
+            throw;
+        }
+        return (batches, last, records);
     }
 
     private StoreResult Apply(StoreJob job, long now, List<Journalled> journalled, ref long journalRecords)
@@ -516,14 +570,7 @@ internal sealed class SqliteLogStore : LogStore
                 }
                 else
                 {
-                    foreach (Journalled entry in _journal)
-                    {
-                        WriteRecords(entry.Userid, entry.Guid, entry.Batch);
-                        last = entry.Seq;
-                        records += entry.Batch.LogInfo.Count;
-                        fromMemory++;
-                        if (fromMemory >= MaxBatchesPerExpansion || Enough()) break;
-                    }
+                    fromMemory = ExpandFromMemory(Enough, ref last, ref records);
                 }
                 _deletePending.Bind(1, last).Execute();
                 tx.Commit();
@@ -541,6 +588,21 @@ internal sealed class SqliteLogStore : LogStore
         _retryExpansionAt = 0;
         ReleaseExpandWaiters();
         return true;
+    }
+
+    /// <summary>Writes the records of the oldest batches of the in-memory journal until <paramref name="enough"/>: how many it wrote.</summary>
+    private int ExpandFromMemory(Func<bool> enough, ref long last, ref long records)
+    {
+        int batches = 0;
+        foreach (Journalled entry in _journal)
+        {
+            WriteRecords(entry.Userid, entry.Guid, entry.Batch);
+            last = entry.Seq;
+            records += entry.Batch.LogInfo.Count;
+            batches++;
+            if (batches >= MaxBatchesPerExpansion || enough()) break;
+        }
+        return batches;
     }
 
     /// <summary>A journalled body back as its batch; <paramref name="compressed"/> when it is kept as a zlib stream.</summary>

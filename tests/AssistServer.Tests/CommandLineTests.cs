@@ -173,7 +173,7 @@ public class CommandLineTests
         (int code, string output, string error) = await RunAsync("bench", "--clients", "3", "--batches", "2", "--records", "4");
         Assert.Equal((0, ""), (code, error));
         Assert.Contains("bench (SQLite): 3 clients x 2 batches x 4 records = 24 records", output);
-        Assert.Matches(@"plain batched inserts of the same rows \(50-row INSERTs, one writer, a commit per 3 batches\): \d+ records per second", output);
+        Assert.Matches(@"plain batched inserts of the same rows \(50-row INSERTs, one writer, a commit per 3 batches, a new table each round\): median \d+ records per second \(before the servers \d+, after \d+, \d+\)", output);
         Assert.Matches(@"end to end / plain inserts: [\d.]+", output);
         Assert.Matches(@"records per second: \d+", output);
         Assert.Matches(@"reply latency ms: median [\d.]+, p99 [\d.]+", output);
@@ -192,7 +192,7 @@ public class CommandLineTests
         Assert.Equal((0, ""), (code, error));
         Assert.Contains("bench (PostgreSQL, 2 instances): 4 clients x 3 batches x 5 records = 60 records", output);
         Assert.Matches(@"records per second: \d+", output);
-        Assert.Matches(@"plain batched inserts of the same rows \(binary COPY over 8 connections, as many as the servers write on, a commit per 4 batches\): \d+ records per second", output);
+        Assert.Matches(@"plain batched inserts of the same rows \(binary COPY over 8 connections, as many as the servers write on, a commit per 4 batches, a new table each round\): median \d+ records per second \(before the servers \d+, after \d+, \d+\)", output);
         Assert.Matches(@"end to end / plain inserts: [\d.]+", output);
         // Its schema is gone again, and the test's own is untouched.
         Assert.Equal(0L, test.Query("SELECT count(*) FROM pg_namespace WHERE nspname LIKE 'assist_bench_%'").Single()[0]);
