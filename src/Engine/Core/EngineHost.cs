@@ -262,7 +262,8 @@ public sealed class EngineHost : IDisposable
             _drawList.Mask = item.Mask;
             var material = item.Drawable is IShaded s ? s.ShadedMaterial : null;
             _drawList.Material = material;
-            if (material != null || item.Mask != null)
+            // Only a material's program reads the node's transform; a mask carries its own.
+            if (material != null)
             {
                 _drawList.NodeTransform = item.Node.LocalToWorld;
             }

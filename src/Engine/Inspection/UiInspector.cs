@@ -159,7 +159,7 @@ public static class UiInspector
         }
 
         var rect = WindowRect(n, view);
-        var shown = rect.Width > 0 && rect.Height > 0 && Overlaps(rect, window);
+        var shown = rect.Width > 0 && rect.Height > 0 && rect.Overlaps(window);
         if (shown)
         {
             list.Add(new UiNodeInfo(n.Path, rect, text?.text, handler && TakesClickAtCentre(n)));
@@ -188,8 +188,6 @@ public static class UiInspector
 
         return Rect.FromMinMax(min, max);
     }
-
-    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>A tap at the node's centre lands on it (or on a child that passes the tap up to it) and it would act.</summary>
     private static bool TakesClickAtCentre(Node n)

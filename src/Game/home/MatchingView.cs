@@ -1,4 +1,3 @@
-using System.Globalization;
 using QuorelCode.Engine;
 using QuorelCode.Game.Battle;
 using QuorelCode.Game.Data;
@@ -39,7 +38,7 @@ public sealed class MatchingView : Component
         var info = GlobalInfo.Instance;
         var cache = AssetCacheManager.GetInstance();
         var head = info.PlayerData == null ? 1 : info.GetPlayerHeadIndex();
-        SetImage(Node.Find("me/role_avata"), cache.GetSprite("roleicon_" + head.ToString(CultureInfo.InvariantCulture)));
+        SetImage(Node.Find("me/role_avata"), cache.GetSprite(PanelEditInformationView.AvatarSprite(head)));
         SetText(Node.Find("me/text_name"), info.PlayerData == null ? GameSettings.PlayerName : info.GetPlayerName());
         SetTitle("matching_title");
 
@@ -93,7 +92,7 @@ public sealed class MatchingView : Component
 
             for (var i = found; i < _seats.Count; i++)
             {
-                SetImage(_seats[i].Seat.FindChild("avatar"), cache.GetSprite("roleicon_" + random.Next(1, 17).ToString(CultureInfo.InvariantCulture)));
+                SetImage(_seats[i].Seat.FindChild("avatar"), cache.GetSprite(PanelEditInformationView.AvatarSprite(random.Next(1, PanelEditInformationView.AvatarCount + 1))));
             }
 
             if (found < _seats.Count)

@@ -192,17 +192,11 @@ public sealed class PanelPromotOneMap : ShopPanel
             return;
         }
 
-        var ads = AdsHelper.GetInstance();
-        if (!ads.IsLoadReward())
+        if (!_ad.ShowRewarded(EnumRewardAdEntry.POP_PROMOT_CHANGEMAP))
         {
-            ads.ClearAdCallBack();
-            ads.LoadRewardRightNow();
             Toast("no_ads");
             CloseDialog().Forget();
-            return;
         }
-
-        _ad.ShowRewarded(EnumRewardAdEntry.POP_PROMOT_CHANGEMAP);
     }
 
     /// <summary>Grants the board (for ever, or for an hour), equips it, saves, reports true and closes.</summary>
