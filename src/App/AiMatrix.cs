@@ -36,7 +36,7 @@ internal static class AiMatrix
     {
         public double Rate => Games == 0 ? double.NaN : (double)ComputerWins / Games;
 
-        public double Interval => Games == 0 ? double.NaN : 1.96 * Math.Sqrt(Rate * (1 - Rate) / Games);
+        public double Interval => HalfInterval(Rate, Games);
     }
 
     /// <summary>The win counts of a run: <see cref="Wins"/>[i, j] = games personality i won against j.</summary>
@@ -49,13 +49,11 @@ internal static class AiMatrix
         public double Rate(int i, int j) => Games[i, j] == 0 ? double.NaN : (double)Wins[i, j] / Games[i, j];
 
         /// <summary>Half the width of the 95% interval of <see cref="Rate"/>, normal approximation.</summary>
-        public double Interval(int i, int j)
-        {
-            var n = Games[i, j];
-            var p = Rate(i, j);
-            return n == 0 ? double.NaN : 1.96 * Math.Sqrt(p * (1 - p) / n);
-        }
+        public double Interval(int i, int j) => HalfInterval(Rate(i, j), Games[i, j]);
     }
+
+    /// <summary>Half the width of the 95% interval of a rate over a number of games, normal approximation.</summary>
+    private static double HalfInterval(double rate, long games) => games == 0 ? double.NaN : 1.96 * Math.Sqrt(rate * (1 - rate) / games);
 
     public static Result Play(int gamesPerPairing, int seed, int threads)
     {

@@ -101,6 +101,5 @@ public static class WaterSortBenchmark
         return samples.Count > 0 ? 0 : 1;
     }
 
-    private static double Percentile(List<double> sorted, double p) =>
-        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+    private static double Percentile(List<double> sorted, double p) => FrameBenchmark.Percentile(sorted, p);
 }

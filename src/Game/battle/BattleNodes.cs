@@ -132,8 +132,8 @@ internal static class BattleNodes
         }
     }
 
-    /// <summary>The six button as it is while nobody may use it.</summary>
-    public static void DisableSixButton(string? state = null) => SetButton(Find(SixButton), false, 0.5f, state);
+    /// <summary>The host's six button as it is while nobody may use it.</summary>
+    public static void DisableSixButton(BattleHost host, string? state = null) => SetButton(host.Find(SixButton), false, 0.5f, state);
 
     /// <summary>Hides a turn ring and stops its fill.</summary>
     public static void HideRing(Image? ring)

@@ -948,7 +948,7 @@ public class JudgeSystem : IBattleSystem
     }
 
     /// <summary>The six button as it is while nobody may use it.</summary>
-    private void DisableSixButton() => BattleNodes.SetButton(Host.Find(BattleNodes.SixButton), false, 0.5f);
+    private void DisableSixButton() => BattleNodes.DisableSixButton(Host);
 
     private void OnRemovePlayerEvent(SelectPlayerData data) => OnRemovePlayer(data).Forget();
 

@@ -70,13 +70,11 @@ public static class LudoMapParseTool
     };
 
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, CornerPath> PeoplePath = new();
-    private static readonly Dictionary<string, int[]> PeopleRoundPath = new();
     private static readonly Dictionary<string, IReadOnlyList<int>> PeoplePathView = new();
     private static readonly Dictionary<string, IReadOnlyList<int>> PeopleRoundPathView = new();
     private static readonly Dictionary<string, int> BirthPoses = new();
 
-    // The same paths by corner letter, for the questions asked many times a roll.
+    // The corners' paths by corner letter, for the questions asked many times a roll.
     private static readonly CornerPath?[] Corners = new CornerPath?[4];
 
     // The cell sets again as flags per cell, for the questions asked many times a roll.
@@ -183,9 +181,7 @@ public static class LudoMapParseTool
                     }
                 }
 
-                PeoplePath[corner] = new CornerPath(path, ring);
-                Corners[corner[0] - 'a'] = PeoplePath[corner];
-                PeopleRoundPath[corner] = ring;
+                Corners[corner[0] - 'a'] = new CornerPath(path, ring);
                 PeoplePathView[corner] = Array.AsReadOnly(path);
                 PeopleRoundPathView[corner] = Array.AsReadOnly(ring);
             }
@@ -196,7 +192,7 @@ public static class LudoMapParseTool
 
     /// <summary>0-based place of the cell on the corner's path; −1 for the yard, another corner's column or an unknown corner.</summary>
     public static int GetPathIndex(string corner, int cell) =>
-        PathOf(corner) is { } path ? path.PlaceOf(cell) : -1;
+        Corner(corner) is { } path ? path.PlaceOf(cell) : -1;
 
     /// <summary>
     /// The cells a token on <paramref name="cell"/> passes moving <paramref name="step"/> steps, landing cell last.
@@ -210,7 +206,7 @@ public static class LudoMapParseTool
     /// <summary>The cells of <see cref="GetPath"/>, without building a list.</summary>
     public static ReadOnlySpan<int> PathAhead(string corner, int cell, int step, bool ignoreStep)
     {
-        if (step <= 0 || PathOf(corner) is not { } cornerPath)
+        if (step <= 0 || Corner(corner) is not { } cornerPath)
         {
             return [];
         }
@@ -235,7 +231,7 @@ public static class LudoMapParseTool
     public static void GetEndPath(string corner, int cell, int step, out int endMapIndex)
     {
         endMapIndex = 0;
-        if (step <= 0 || PathOf(corner) is not { } path)
+        if (step <= 0 || Corner(corner) is not { } path)
         {
             return;
         }
@@ -265,7 +261,7 @@ public static class LudoMapParseTool
     /// <summary>The cells of <see cref="GetBackPath"/> in path order: the nearest cell comes last.</summary>
     public static ReadOnlySpan<int> PathBehind(string corner, int cell, int maxStep)
     {
-        if (maxStep <= 0 || PathOf(corner) is not { } path)
+        if (maxStep <= 0 || Corner(corner) is not { } path)
         {
             return [];
         }
@@ -295,7 +291,7 @@ public static class LudoMapParseTool
     /// <summary>The cells of <see cref="GetRoundBackPath"/> written into <paramref name="cells"/> (room for 51), nearest first; their number.</summary>
     public static int RoundBack(string corner, int cell, int maxStep, Span<int> cells)
     {
-        if (PathOf(corner) is not { } path)
+        if (Corner(corner) is not { } path)
         {
             return 0;
         }
@@ -319,17 +315,17 @@ public static class LudoMapParseTool
 
     /// <summary>(place on the path + 1) / 57: 0 in the yard, 1 on the finishing cell.</summary>
     public static float GetProgress(string corner, int cell) =>
-        PathOf(corner) is { } path ? (path.PlaceOf(cell) + 1) / (float)path.Cells.Length : 0f;
+        Corner(corner) is { } path ? (path.PlaceOf(cell) + 1) / (float)path.Cells.Length : 0f;
 
     /// <summary>Like <see cref="GetProgress"/>; 0 for an unknown corner.</summary>
     public static float GetPathPercent(string corner, int cell) => GetProgress(corner, cell);
 
     /// <summary>57 once parsed, 0 before.</summary>
-    public static int GetPathLength() => PeoplePath.TryGetValue("a", out var path) ? path.Cells.Length : 0;
+    public static int GetPathLength() => Corner("a") is { } path ? path.Cells.Length : 0;
 
     /// <summary>The cell at a place of the corner's path; 0 for an unknown corner or a place off the path.</summary>
     public static int GetPosIndexWithPlayerPosIdAndIndex(string corner, int index) =>
-        PathOf(corner) is { } path && index >= 0 && index < path.Cells.Length ? path.Cells[index] : 0;
+        Corner(corner) is { } path && index >= 0 && index < path.Cells.Length ? path.Cells[index] : 0;
 
     /// <summary>Start cells are always safe; star cells only while safe cells are on.</summary>
     public static bool IsSafePos(int cell) => Is(cell, Define.HAS_SAFE_AREA ? SafeCell : BirthCell);
@@ -346,11 +342,11 @@ public static class LudoMapParseTool
 
     private static bool Is(int cell, byte kind) => (uint)cell < (uint)CellKinds.Length && (CellKinds[cell] & kind) != 0;
 
-    public static bool IsPlayerBirthPos(int cell, string corner) => PathOf(corner) is { } path && path.Cells[0] == cell;
+    public static bool IsPlayerBirthPos(int cell, string corner) => Corner(corner) is { } path && path.Cells[0] == cell;
 
     /// <summary>The corner's start cell; <see cref="Tile.Empty"/> for an unknown corner.</summary>
     public static Tile GetBathPos(string corner) =>
-        PathOf(corner) is { } path ? Define.GetMapTilePos(path.Cells[0]) : Tile.Empty;
+        Corner(corner) is { } path ? Define.GetMapTilePos(path.Cells[0]) : Tile.Empty;
 
     /// <summary>HOME off the board, SAFE, DEST, TURN_TO_DEST or PATH (the other kinds are never reported).</summary>
     public static EnumMapType GetMapType(int cell)
@@ -374,10 +370,7 @@ public static class LudoMapParseTool
     }
 
     /// <summary>The parsed path of corner "a" to "d"; null for any other id (or before the map is parsed).</summary>
-    internal static CornerPath? Corner(string corner) => PathOf(corner);
-
-    /// <summary>The parsed path of corner "a" to "d"; null for any other id (or before the map is parsed).</summary>
-    private static CornerPath? PathOf(string corner) => corner is [>= 'a' and <= 'd'] ? Corners[corner[0] - 'a'] : null;
+    internal static CornerPath? Corner(string corner) => corner is [>= 'a' and <= 'd'] ? Corners[corner[0] - 'a'] : null;
 
     /// <summary>
     /// A corner's path and ring and, for every cell of the board, its place on each (−1 off it):

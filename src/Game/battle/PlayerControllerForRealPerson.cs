@@ -85,7 +85,7 @@ public class PlayerControllerForRealPerson : PlayerControllerForComputer
     {
         var delegated = IsDelegated;
         BattleNodes.Show(Host.Find(BattleNodes.PanelDice), false);
-        BattleNodes.SetButton(Host.Find(BattleNodes.SixButton), false, 0.5f, "getsix_idle");
+        BattleNodes.DisableSixButton(Host, "getsix_idle");
         BattleNodes.HideRing(Host.Ring(OwnerId));
 
         switch (_state)

@@ -243,9 +243,6 @@ public class ViewInitSystem : IBattleSystem
         token.Node.LocalPosition = new Vector2(localPos.X, localPos.Y);
     }
 
-    /// <summary>The turn of the board picture: the yellow seat's slot × -90°, plus 180° on board 3.</summary>
-    public static float BoardAngle(IReadOnlyList<SelectPlayerData> seats, int mapId) => BoardLook.BoardAngle(seats, mapId);
-
     private static void TurnBoard(IReadOnlyList<SelectPlayerData> seats, int mapId)
     {
         var registry = TransformManager.GetInstance();

@@ -75,7 +75,6 @@ public sealed class PanelChangeBottle : BottleSkinPanel
         var current = info.PlayerData != null ? info.GetCurrentBottleId() : 1;
         previewBottleId = info.PlayerData != null && info.CheckBottleCanChangeToMakeTip(out var next) && next >= 2 ? next : current;
         ShowPreview(previewBottleId);
-        RefreshSkins();
         UpdateBtns();
         MirrorRows(Rows());
         _select?.Kill();
@@ -110,7 +109,7 @@ public sealed class PanelChangeBottle : BottleSkinPanel
         UpdateBtns();
     }
 
-    /// <summary>The price of the previewed skin and what can be done with it.</summary>
+    /// <summary>The price of the previewed skin and what can be done with it, and every skin's tile.</summary>
     public void UpdateBtns()
     {
         if (GetChild<Text>("text_useCoin") is { } price)
