@@ -478,7 +478,6 @@ internal sealed class SqliteLogStore : LogStore
             return new StoreResult(ReplyCode.BadRequest, CurrentGuid(job.Userid));
         }
 
-        UploadActionLogReq batch = upload.Batch;
         // The writer holds the database's only write lock from here to the commit, so these few
         // statements act as one: no other writer can take the number between them.
         if (BindBatch(_insertAbove, upload, now).Bind(2, upload.Guid).Execute() == 1)
