@@ -54,6 +54,9 @@ internal sealed class Upload
 
     public int Guid => Batch.Guid;
 
+    /// <summary>False for a number the reply cannot follow: the next one is guid + 1, which must still fit an int32.</summary>
+    public bool HasUsableGuid => Guid >= 0 && Guid != int.MaxValue;
+
     public int RecordCount => Batch.LogInfo.Count;
 
     /// <summary>Parses <paramref name="body"/> (inflated from <paramref name="compressed"/> when given); null when it is not an upload.</summary>

@@ -111,8 +111,7 @@ internal sealed class PostgresLogStore : LogStore
 
     public override async Task<StoreResult> StoreBatchAsync(Upload upload)
     {
-        // The next number is guid + 1, which must still fit the reply's int32.
-        if (upload.Guid < 0 || upload.Guid == int.MaxValue)
+        if (!upload.HasUsableGuid)
         {
             StoreResult current = await GetCurrentGuidAsync(upload.Userid).ConfigureAwait(false);
             return current with { Code = current.Code == ReplyCode.Ok ? ReplyCode.BadRequest : current.Code };

@@ -472,8 +472,7 @@ internal sealed class SqliteLogStore : LogStore
         {
             return new StoreResult(ReplyCode.Ok, CurrentGuid(job.Userid));
         }
-        // The next number is guid + 1, which must still fit the reply's int32.
-        if (upload.Guid < 0 || upload.Guid == int.MaxValue)
+        if (!upload.HasUsableGuid)
         {
             return new StoreResult(ReplyCode.BadRequest, CurrentGuid(job.Userid));
         }
