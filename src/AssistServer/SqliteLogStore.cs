@@ -457,8 +457,7 @@ internal sealed class SqliteLogStore : LogStore
         }
         catch (SqliteException e)
         {
-            _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
-            _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
+            PostponeExpansion(e);
             _expansionFailed = true;
             throw;
         }
@@ -576,8 +575,7 @@ internal sealed class SqliteLogStore : LogStore
         }
         catch (Exception e)
         {
-            _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
-            _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
+            PostponeExpansion(e);
             return false;
         }
         for (int i = 0; i < fromMemory; i++) _journal.Dequeue();
@@ -586,6 +584,13 @@ internal sealed class SqliteLogStore : LogStore
         _retryExpansionAt = 0;
         ReleaseExpandWaiters();
         return true;
+    }
+
+    /// <summary>A failed expansion is logged and the journal tried again later; its batches stay journalled meanwhile.</summary>
+    private void PostponeExpansion(Exception e)
+    {
+        _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
+        _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
     }
 
     /// <summary>Writes the records of the oldest batches of the in-memory journal until <paramref name="enough"/>: how many it wrote.</summary>
