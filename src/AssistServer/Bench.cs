@@ -304,8 +304,8 @@ internal static class Bench
         SqliteLogStore.Execute(db, "PRAGMA journal_mode = WAL");
         SqliteLogStore.Execute(db, "PRAGMA synchronous = FULL");
         SqliteLogStore.Execute(db, SqliteLogStore.RecordsTable);
-        using var run = new Statement(db, SqliteLogStore.InsertRecordsSql("records", SqliteLogStore.RecordsPerInsert));
-        using var single = new Statement(db, SqliteLogStore.InsertRecordsSql("records", 1));
+        using var run = new Statement(db, SqliteLogStore.InsertRecordsSql(SqliteLogStore.RecordsPerInsert));
+        using var single = new Statement(db, SqliteLogStore.InsertRecordsSql(1));
         long started = Stopwatch.GetTimestamp();
         foreach (UploadActionLogReq[] round in rounds)
         {

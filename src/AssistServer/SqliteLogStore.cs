@@ -148,8 +148,8 @@ internal sealed class SqliteLogStore : LogStore
         _journalBatch = new Statement(db, "INSERT INTO pending_batches (userid, guid, body, compressed) VALUES (?1, ?2, ?3, ?4)");
         _selectPending = new Statement(db, "SELECT seq, userid, guid, body, compressed FROM pending_batches WHERE seq <= ?2 ORDER BY seq LIMIT ?1");
         _deletePending = new Statement(db, "DELETE FROM pending_batches WHERE seq <= ?1");
-        _insertRecord = new Statement(db, InsertRecordsSql("records", 1));
-        _insertRecordRun = new Statement(db, InsertRecordsSql("records", RecordsPerInsert));
+        _insertRecord = new Statement(db, InsertRecordsSql(1));
+        _insertRecordRun = new Statement(db, InsertRecordsSql(RecordsPerInsert));
         _logPath = db.DataSource + "-wal";
 
         using (var bounds = new Statement(db,
@@ -655,10 +655,10 @@ internal sealed class SqliteLogStore : LogStore
             .Bind(first + 8, r.LogNumber).Bind(first + 9, r.Field1).Bind(first + 10, r.Field2).Bind(first + 11, r.Field3)
             .Bind(first + 12, r.Field4).Bind(first + 13, r.StrTimeClient).Bind(first + 14, r.StrTimeServer);
 
-    internal static string InsertRecordsSql(string table, int rows)
+    internal static string InsertRecordsSql(int rows)
     {
         var sql = new System.Text.StringBuilder(
-            $"INSERT INTO {table} (userid, guid, log_id, date_client, time_client, date_server, time_server, log_number, " +
+            "INSERT INTO records (userid, guid, log_id, date_client, time_client, date_server, time_server, log_number, " +
             "field1, field2, field3, field4, str_time_client, str_time_server) VALUES ");
         for (int row = 0; row < rows; row++)
         {
