@@ -232,15 +232,7 @@ internal sealed class SqliteLogStore : LogStore
     public override Task WhenExpandedAsync()
     {
         var job = new StoreJob(0, null) { Expansion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
-        try
-        {
-            _queue.Add(job);
-        }
-        catch (InvalidOperationException)
-        {
-            return Task.CompletedTask;
-        }
-        return job.Expansion.Task;
+        return TryQueue(_queue, job) ? job.Expansion.Task : Task.CompletedTask;
     }
 
     /// <summary>Finishes every queued job and the journal's expansion, stops the writer and closes the database.</summary>
