@@ -42,8 +42,8 @@ internal static class Bench
             // median stands, since a round right after the servers may share the disk with their
             // last writes.
             Func<int, Task<TimeSpan>> plainRound = round => postgres == null
-                ? Task.FromResult(PlainSqlite(Path.Combine(folder, $"plain{round}.db"), clients, batches, records, PlainFirstGuid))
-                : PlainPostgresAsync(postgres, round, clients, batches, records, PlainFirstGuid, instances * PostgresLogStore.Writers, stop);
+                ? Task.FromResult(PlainSqlite(Path.Combine(folder, $"plain{round}.db"), clients, batches, records))
+                : PlainPostgresAsync(postgres, round, clients, batches, records, instances * PostgresLogStore.Writers, stop);
             var plainTimes = new List<TimeSpan> { await plainRound(0).ConfigureAwait(false) };
             var latencies = new double[clients][];
             TimeSpan elapsed;
@@ -290,22 +290,22 @@ internal static class Bench
     /// The timed batches again, decoded ahead like the server's: round <c>b</c> holds every client's
     /// batch <c>b</c>, the most one commit of the servers can gather while each client waits for its reply.
     /// </summary>
-    private static UploadActionLogReq[][] Rounds(int clients, int batches, int records, int firstGuid) =>
+    private static UploadActionLogReq[][] Rounds(int clients, int batches, int records) =>
         Enumerable.Range(0, batches)
-            .Select(b => Enumerable.Range(0, clients).Select(c => MakeBatch(UserOf(c), firstGuid + b, b * records, records)).ToArray())
+            .Select(b => Enumerable.Range(0, clients).Select(c => MakeBatch(UserOf(c), PlainFirstGuid + b, b * records, records)).ToArray())
             .ToArray();
 
     /// <summary>Inserts the rows into a new file of the same records table, a commit per round: the time it took.</summary>
-    private static TimeSpan PlainSqlite(string path, int clients, int batches, int records, int firstGuid)
+    private static TimeSpan PlainSqlite(string path, int clients, int batches, int records)
     {
-        UploadActionLogReq[][] rounds = Rounds(clients, batches, records, firstGuid);
+        UploadActionLogReq[][] rounds = Rounds(clients, batches, records);
         using var db = new SqliteConnection(SqliteLogStore.ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         db.Open();
         SqliteLogStore.Execute(db, "PRAGMA journal_mode = WAL");
         SqliteLogStore.Execute(db, "PRAGMA synchronous = FULL");
         SqliteLogStore.Execute(db, SqliteLogStore.RecordsTable);
-        using var run = new Statement(db, SqliteLogStore.InsertRecordsSql("records", SqliteLogStore.RecordsPerInsert));
-        using var single = new Statement(db, SqliteLogStore.InsertRecordsSql("records", 1));
+        using var run = new Statement(db, SqliteLogStore.InsertRecordsSql(SqliteLogStore.RecordsPerInsert));
+        using var single = new Statement(db, SqliteLogStore.InsertRecordsSql(1));
         long started = Stopwatch.GetTimestamp();
         foreach (UploadActionLogReq[] round in rounds)
         {
@@ -320,10 +320,10 @@ internal static class Bench
     /// COPYs the rows into a new table like records over <paramref name="connections"/> connections,
     /// each taking its share of every round in a commit: the time until all are committed.
     /// </summary>
-    private static async Task<TimeSpan> PlainPostgresAsync(string connectionString, int table, int clients, int batches, int records, int firstGuid,
+    private static async Task<TimeSpan> PlainPostgresAsync(string connectionString, int table, int clients, int batches, int records,
         int connections, CancellationToken stop)
     {
-        CopyRows[][] rounds = Rounds(clients, batches, records, firstGuid).Select(round => round.Select(b => CopyRows.Encode(b.Userid, b.Guid, b)).ToArray()).ToArray();
+        CopyRows[][] rounds = Rounds(clients, batches, records).Select(round => round.Select(b => CopyRows.Encode(b.Userid, b.Guid, b)).ToArray()).ToArray();
         await using NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
         string name = string.Create(CultureInfo.InvariantCulture, $"plain_records_{table}");
         await using (NpgsqlCommand create = source.CreateCommand($"CREATE TABLE {name} ({PostgresLogStore.RecordColumns})"))

@@ -54,6 +54,9 @@ internal sealed class Upload
 
     public int Guid => Batch.Guid;
 
+    /// <summary>False for a number the reply cannot follow: the next one is guid + 1, which must still fit an int32.</summary>
+    public bool HasUsableGuid => Guid >= 0 && Guid != int.MaxValue;
+
     public int RecordCount => Batch.LogInfo.Count;
 
     /// <summary>Parses <paramref name="body"/> (inflated from <paramref name="compressed"/> when given); null when it is not an upload.</summary>
@@ -136,7 +139,14 @@ internal abstract class LogStore : IDisposable
     }
 
     /// <summary>Queues a job for the writer; code 3 at once when the store is stopping.</summary>
-    protected static Task<StoreResult> Enqueue(BlockingCollection<StoreJob> queue, StoreJob job)
+    protected static Task<StoreResult> Enqueue(BlockingCollection<StoreJob> queue, StoreJob job) =>
+        TryQueue(queue, job)
+            ? job.Done.Task
+            // Shutting down: the job was never queued, so it must not look stored.
+            : Task.FromResult(new StoreResult(ReplyCode.StorageFailed, job.Upload?.Guid ?? 0));
+
+    /// <summary>Queues a job for the writer; false when the store is stopping and takes no more.</summary>
+    protected static bool TryQueue(BlockingCollection<StoreJob> queue, StoreJob job)
     {
         try
         {
@@ -144,10 +154,9 @@ internal abstract class LogStore : IDisposable
         }
         catch (InvalidOperationException)
         {
-            // Shutting down: the job was never queued, so it must not look stored.
-            return Task.FromResult(new StoreResult(ReplyCode.StorageFailed, job.Upload?.Guid ?? 0));
+            return false;
         }
-        return job.Done.Task;
+        return true;
     }
 
     /// <summary>The message of a database whose schema is newer (or other) than this server's.</summary>

@@ -111,8 +111,7 @@ internal sealed class PostgresLogStore : LogStore
 
     public override async Task<StoreResult> StoreBatchAsync(Upload upload)
     {
-        // The next number is guid + 1, which must still fit the reply's int32.
-        if (upload.Guid < 0 || upload.Guid == int.MaxValue)
+        if (!upload.HasUsableGuid)
         {
             StoreResult current = await GetCurrentGuidAsync(upload.Userid).ConfigureAwait(false);
             return current with { Code = current.Code == ReplyCode.Ok ? ReplyCode.BadRequest : current.Code };
@@ -120,11 +119,7 @@ internal sealed class PostgresLogStore : LogStore
         // Encoded here, on the connection's thread: the writer only streams the bytes.
         var job = new StoreJob(upload.Userid, upload) { Rows = CopyRows.Encode(upload.Userid, upload.Guid, upload.Batch) };
         Interlocked.Add(ref _queuedRecords, upload.RecordCount);
-        try
-        {
-            _queue.Add(job);
-        }
-        catch (InvalidOperationException)
+        if (!TryQueue(_queue, job))
         {
             // Shutting down: the job was never queued, so it must not look stored.
             Interlocked.Add(ref _queuedRecords, -upload.RecordCount);

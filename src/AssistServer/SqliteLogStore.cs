@@ -148,8 +148,8 @@ internal sealed class SqliteLogStore : LogStore
         _journalBatch = new Statement(db, "INSERT INTO pending_batches (userid, guid, body, compressed) VALUES (?1, ?2, ?3, ?4)");
         _selectPending = new Statement(db, "SELECT seq, userid, guid, body, compressed FROM pending_batches WHERE seq <= ?2 ORDER BY seq LIMIT ?1");
         _deletePending = new Statement(db, "DELETE FROM pending_batches WHERE seq <= ?1");
-        _insertRecord = new Statement(db, InsertRecordsSql("records", 1));
-        _insertRecordRun = new Statement(db, InsertRecordsSql("records", RecordsPerInsert));
+        _insertRecord = new Statement(db, InsertRecordsSql(1));
+        _insertRecordRun = new Statement(db, InsertRecordsSql(RecordsPerInsert));
         _logPath = db.DataSource + "-wal";
 
         using (var bounds = new Statement(db,
@@ -232,15 +232,7 @@ internal sealed class SqliteLogStore : LogStore
     public override Task WhenExpandedAsync()
     {
         var job = new StoreJob(0, null) { Expansion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
-        try
-        {
-            _queue.Add(job);
-        }
-        catch (InvalidOperationException)
-        {
-            return Task.CompletedTask;
-        }
-        return job.Expansion.Task;
+        return TryQueue(_queue, job) ? job.Expansion.Task : Task.CompletedTask;
     }
 
     /// <summary>Finishes every queued job and the journal's expansion, stops the writer and closes the database.</summary>
@@ -457,8 +449,7 @@ internal sealed class SqliteLogStore : LogStore
         }
         catch (SqliteException e)
         {
-            _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
-            _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
+            PostponeExpansion(e);
             _expansionFailed = true;
             throw;
         }
@@ -472,13 +463,11 @@ internal sealed class SqliteLogStore : LogStore
         {
             return new StoreResult(ReplyCode.Ok, CurrentGuid(job.Userid));
         }
-        // The next number is guid + 1, which must still fit the reply's int32.
-        if (upload.Guid < 0 || upload.Guid == int.MaxValue)
+        if (!upload.HasUsableGuid)
         {
             return new StoreResult(ReplyCode.BadRequest, CurrentGuid(job.Userid));
         }
 
-        UploadActionLogReq batch = upload.Batch;
         // The writer holds the database's only write lock from here to the commit, so these few
         // statements act as one: no other writer can take the number between them.
         if (BindBatch(_insertAbove, upload, now).Bind(2, upload.Guid).Execute() == 1)
@@ -578,8 +567,7 @@ internal sealed class SqliteLogStore : LogStore
         }
         catch (Exception e)
         {
-            _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
-            _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
+            PostponeExpansion(e);
             return false;
         }
         for (int i = 0; i < fromMemory; i++) _journal.Dequeue();
@@ -588,6 +576,13 @@ internal sealed class SqliteLogStore : LogStore
         _retryExpansionAt = 0;
         ReleaseExpandWaiters();
         return true;
+    }
+
+    /// <summary>A failed expansion is logged and the journal tried again later; its batches stay journalled meanwhile.</summary>
+    private void PostponeExpansion(Exception e)
+    {
+        _log?.WriteLine($"AssistServer: expanding stored batches failed, retrying: {e.Message}");
+        _retryExpansionAt = Environment.TickCount64 + (long)ExpandRetry.TotalMilliseconds;
     }
 
     /// <summary>Writes the records of the oldest batches of the in-memory journal until <paramref name="enough"/>: how many it wrote.</summary>
@@ -652,10 +647,10 @@ internal sealed class SqliteLogStore : LogStore
             .Bind(first + 8, r.LogNumber).Bind(first + 9, r.Field1).Bind(first + 10, r.Field2).Bind(first + 11, r.Field3)
             .Bind(first + 12, r.Field4).Bind(first + 13, r.StrTimeClient).Bind(first + 14, r.StrTimeServer);
 
-    internal static string InsertRecordsSql(string table, int rows)
+    internal static string InsertRecordsSql(int rows)
     {
         var sql = new System.Text.StringBuilder(
-            $"INSERT INTO {table} (userid, guid, log_id, date_client, time_client, date_server, time_server, log_number, " +
+            "INSERT INTO records (userid, guid, log_id, date_client, time_client, date_server, time_server, log_number, " +
             "field1, field2, field3, field4, str_time_client, str_time_server) VALUES ");
         for (int row = 0; row < rows; row++)
         {

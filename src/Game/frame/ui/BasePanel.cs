@@ -144,7 +144,7 @@ public class BasePanel : Component, IPopDialog
         {
             foreach (var name in MainButtonNames)
             {
-                if (GetChild<Button>(name) is { } button && button.Node.ActiveInHierarchy && button.IsInteractable())
+                if (PressableButton(name) is { } button)
                 {
                     return button;
                 }
@@ -154,13 +154,17 @@ public class BasePanel : Component, IPopDialog
         }
     }
 
+    /// <summary>The panel's button of that name when it is shown and takes a press, else null.</summary>
+    protected Button? PressableButton(string name) =>
+        GetChild<Button>(name) is { } button && button.Node.ActiveInHierarchy && button.IsInteractable() ? button : null;
+
     /// <summary>
     /// Escape (the phone's back key) while this panel is on top: its own close button when it shows one,
     /// else the close a tap beside the window gives; a panel that needs an answer stays.
     /// </summary>
     public virtual void OnBackKey()
     {
-        if (GetChild<Button>("btn_close") is { } close && close.Node.ActiveInHierarchy && close.IsInteractable())
+        if (PressableButton("btn_close") is { } close)
         {
             close.onClick.Invoke();
             return;
